@@ -25,7 +25,18 @@ internal sealed class RoutineScheduler(EngineTime time)
         for (int i = 0; i < count; i++)
         {
             var routine = _routines[i];
-            if (routine.IsRunning && routine.IsReady(frame, now) && routine.IsRunning)
+            if (!routine.IsRunning)
+            {
+                continue;
+            }
+
+            if (routine.Owner.IsDestroyed)
+            {
+                // Its owner is already absent; the destruction at the end of the frame would stop it anyway.
+                routine.MarkStopped();
+                _anyFinished = true;
+            }
+            else if (routine.IsReady(frame, now) && routine.IsRunning)
             {
                 routine.Advance();
             }

@@ -21,7 +21,16 @@ internal sealed class TimerScheduler(EngineTime time)
         for (int i = 0; i < count; i++)
         {
             var timer = _timers[i];
-            if (timer.IsActive)
+            if (!timer.IsActive)
+            {
+                continue;
+            }
+
+            if (timer.Owner.IsDestroyed)
+            {
+                timer.Cancel();
+            }
+            else
             {
                 timer.TickIfDue(now);
             }
