@@ -61,6 +61,35 @@ public sealed class Engine
     }
 
     /// <summary>
+    /// Copies <paramref name="template"/> with everything under it, placed under <paramref name="parent"/> (or at the
+    /// root) with the template's local pose, names, tags and active flags. Component fields are copied memberwise;
+    /// references into the template tree point into the copy (see the remarks). The copies' components then get
+    /// their creation and enable steps like new ones, in priority order.
+    /// </summary>
+    /// <remarks>
+    /// Fields holding objects, transforms or components of the template tree, and such items of arrays and
+    /// <see cref="List{T}"/>, point at their copies; references outside stay as they are. Arrays and lists are copied,
+    /// never shared. Delegate and event fields and read-only fields keep what the new component's constructor made.
+    /// Other reference-typed fields are shared with the template.
+    /// </remarks>
+    /// <exception cref="ArgumentException">The template is destroyed or belongs to another engine.</exception>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException($"The template \"{template.Name}\" is destroyed.", nameof(template));
+        }
+
+        if (template.Engine != this)
+        {
+            throw new ArgumentException($"The template \"{template.Name}\" belongs to another engine.", nameof(template));
+        }
+
+        return TemplateCopier.Copy(this, template, parent);
+    }
+
+    /// <summary>
     /// The first live component of type <typeparamref name="T"/> in the scene, in object creation order. Without
     /// <paramref name="includeInactive"/>, only objects active in the hierarchy are searched.
     /// </summary>

@@ -40,6 +40,8 @@ public abstract class Behaviour : Component
 
     internal override bool EnabledSelf => _enabled;
 
+    internal void CopyEnabledFrom(Behaviour template) => _enabled = template._enabled;
+
     /// <summary>
     /// Starts a routine and runs its first step at once. The routine may yield <c>null</c> or
     /// <see cref="Wait.NextFrame"/> (resume next frame), <see cref="WaitSeconds"/> (engine time),
