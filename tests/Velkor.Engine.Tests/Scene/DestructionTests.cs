@@ -99,6 +99,7 @@ public class DestructionTests
         Assert.True(keeper.IsAlive());
         Assert.True(keptChild.IsAlive());
         Assert.False(dropped.IsAlive());
+        Assert.NotNull(built);
         Assert.Equal([keeper, keptChild, built], scene.Engine.Objects);
         Assert.Throws<InvalidOperationException>(() => keptChild.Persistent = true);
     }
