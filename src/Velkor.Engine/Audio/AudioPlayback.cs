@@ -197,47 +197,52 @@ public sealed class AudioPlayback
     {
         var volume = _volume;
         var frames = output.Length / channels;
-        for (var frame = 0; frame < frames; frame++, position += step)
+        // Frames whose source index is still inside the clip; the rest of the chunk stays silent.
+        var audible = (int)Math.Min(frames, Math.Max(0, Math.Ceiling((endFrame - position) / step)));
+        if (sourceChannels == 1)
         {
-            var index = (int)position;
-            if (index >= endFrame)
+            for (var frame = 0; frame < audible; frame++, position += step)
             {
-                return frame;
-            }
-
-            var next = Math.Min(index + 1, lastReadable);
-            var fraction = (float)(position - index);
-            var a = index * sourceChannels;
-            var b = next * sourceChannels;
-            var o = frame * channels;
-            if (sourceChannels == 1)
-            {
-                var value = (source[a] + (source[b] - source[a]) * fraction) * volume;
+                var index = (int)position;
+                var a = source[index];
+                var value = (a + (source[Math.Min(index + 1, lastReadable)] - a) * (float)(position - index)) * volume;
+                var o = frame * channels;
                 for (var c = 0; c < channels; c++)
                 {
                     output[o + c] += value;
                 }
             }
-            else if (channels == 1)
+        }
+        else
+        {
+            var shared = Math.Min(channels, sourceChannels);
+            for (var frame = 0; frame < audible; frame++, position += step)
             {
-                var sum = 0f;
-                for (var c = 0; c < sourceChannels; c++)
+                var index = (int)position;
+                var fraction = (float)(position - index);
+                var a = index * sourceChannels;
+                var b = Math.Min(index + 1, lastReadable) * sourceChannels;
+                var o = frame * channels;
+                if (channels == 1)
                 {
-                    sum += source[a + c] + (source[b + c] - source[a + c]) * fraction;
+                    var sum = 0f;
+                    for (var c = 0; c < sourceChannels; c++)
+                    {
+                        sum += source[a + c] + (source[b + c] - source[a + c]) * fraction;
+                    }
+
+                    output[o] += sum / sourceChannels * volume;
+                    continue;
                 }
 
-                output[o] += sum / sourceChannels * volume;
-            }
-            else
-            {
-                for (var c = 0; c < Math.Min(channels, sourceChannels); c++)
+                for (var c = 0; c < shared; c++)
                 {
                     output[o + c] += (source[a + c] + (source[b + c] - source[a + c]) * fraction) * volume;
                 }
             }
         }
 
-        return frames;
+        return audible;
     }
 
     private void AdvanceLocked(AudioClip clip, double sourceFrames)
