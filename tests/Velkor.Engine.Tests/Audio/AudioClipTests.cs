@@ -70,7 +70,7 @@ public sealed class AudioClipTests
     }
 
     [Fact]
-    public void A_reader_never_sees_half_of_a_write()
+    public async Task A_reader_never_sees_half_of_a_write()
     {
         // Each write fills the whole clip with one value; a torn read would mix two values.
         var clip = new AudioClip("shared", 4096, 1, 44100);
@@ -86,13 +86,19 @@ public sealed class AudioClipTests
         });
 
         var read = new float[4096];
-        for (var i = 0; i < 2000; i++)
+        try
         {
-            clip.GetData(read, 0);
-            Assert.All(read, sample => Assert.Equal(read[0], sample));
+            for (var i = 0; i < 2000; i++)
+            {
+                clip.GetData(read, 0);
+                Assert.All(read, sample => Assert.Equal(read[0], sample));
+            }
+        }
+        finally
+        {
+            stop.Cancel();
         }
 
-        stop.Cancel();
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(10)));
+        await writer.WaitAsync(TimeSpan.FromSeconds(10));
     }
 }

@@ -113,7 +113,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void The_main_thread_may_start_and_stop_playbacks_while_the_audio_thread_renders()
+    public async Task The_main_thread_may_start_and_stop_playbacks_while_the_audio_thread_renders()
     {
         var mixer = new AudioMixer(48000, 2);
         var clip = new AudioClip("noise", 44100, 1, 44100);
@@ -144,6 +144,6 @@ public sealed class AudioMixerTests
         }
 
         stop.Cancel();
-        Assert.True(audioThread.Wait(TimeSpan.FromSeconds(30)));
+        await audioThread.WaitAsync(TimeSpan.FromSeconds(30));
     }
 }
