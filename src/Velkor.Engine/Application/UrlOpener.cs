@@ -24,7 +24,7 @@ public sealed class UrlOpener(IUrlLauncher launcher, Action<string> log)
         }
     }
 
-    public static bool TryParseWebAddress(string? url, out Uri address)
+    private static bool TryParseWebAddress(string? url, out Uri address)
     {
         address = null!;
         if (string.IsNullOrWhiteSpace(url)
