@@ -8,10 +8,10 @@ namespace Velkor.Engine.Audio;
 public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureBackend
 {
     private readonly Func<double> _clock = clockSeconds;
-    private readonly Dictionary<string, VirtualMicrophoneSignal?> _devices = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Device> _devices = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
 
-    /// <summary>Adds (or replaces) a device that records <paramref name="signal"/>.</summary>
+    /// <summary>Adds a device that records <paramref name="signal"/>; one of the same name is replaced (as if re-plugged).</summary>
     public void AddDevice(string name, VirtualMicrophoneSignal signal)
     {
         ArgumentNullException.ThrowIfNull(signal);
@@ -22,38 +22,59 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
     public void AddFailingDevice(string name) => Add(name, null);
 
     /// <summary>Takes a device away; its open recordings fail from their next use.</summary>
-    public bool RemoveDevice(string name) => _devices.Remove(name) && _order.Remove(name);
+    public bool RemoveDevice(string name)
+    {
+        if (!_devices.Remove(name, out var device))
+        {
+            return false;
+        }
+
+        device.Connected = false;
+        _order.Remove(name);
+        return true;
+    }
 
     public IReadOnlyList<string> ListDevices() => _order.ToArray();
 
     public ICaptureStream Open(string deviceName, int frequency, int bufferFrames)
     {
-        if (!_devices.TryGetValue(deviceName, out var signal))
+        if (!_devices.TryGetValue(deviceName, out var device))
         {
             throw new CaptureDeviceException($"There is no device \"{deviceName}\".");
         }
 
-        if (signal is null)
+        if (device.Signal is null)
         {
             throw new CaptureDeviceException($"Device \"{deviceName}\" refused to open.");
         }
 
-        return new Stream(this, deviceName, signal, frequency, bufferFrames);
+        return new Stream(_clock, device, deviceName, device.Signal, frequency, bufferFrames);
     }
 
     private void Add(string name, VirtualMicrophoneSignal? signal)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!_devices.ContainsKey(name))
+        if (_devices.TryGetValue(name, out var replaced))
+        {
+            replaced.Connected = false;
+        }
+        else
         {
             _order.Add(name);
         }
 
-        _devices[name] = signal;
+        _devices[name] = new Device(signal);
+    }
+
+    private sealed class Device(VirtualMicrophoneSignal? signal)
+    {
+        public VirtualMicrophoneSignal? Signal { get; } = signal;
+
+        public bool Connected { get; set; } = true;
     }
 
     private sealed class Stream(
-        VirtualCaptureBackend backend, string name, VirtualMicrophoneSignal signal, int frequency, int bufferFrames)
+        Func<double> clock, Device device, string name, VirtualMicrophoneSignal signal, int frequency, int bufferFrames)
         : ICaptureStream
     {
         private double? _startedAt;
@@ -70,7 +91,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
                 }
 
                 // The relative nudge keeps a clock sum such as 0.2 + 0.2 + ... from landing a hair under a whole frame.
-                var captured = (long)Math.Floor((backend._clock() - start) * frequency * (1 + 1e-12));
+                var captured = (long)Math.Floor((clock() - start) * frequency * (1 + 1e-12));
                 var waiting = captured - _delivered;
                 if (waiting > bufferFrames)
                 {
@@ -88,7 +109,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
             CheckConnected();
             if (_startedAt is null)
             {
-                _startedAt = backend._clock();
+                _startedAt = clock();
                 _delivered = 0;
             }
         }
@@ -117,7 +138,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
 
         private void CheckConnected()
         {
-            if (!backend._devices.ContainsKey(name))
+            if (!device.Connected)
             {
                 throw new CaptureDeviceException($"Device \"{name}\" was disconnected.");
             }
