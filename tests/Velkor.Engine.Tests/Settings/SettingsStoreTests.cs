@@ -1,0 +1,118 @@
+using Velkor.Engine.Settings;
+
+namespace Velkor.Engine.Tests.Settings;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _warnings = [];
+
+    public void Dispose() => _folder.Dispose();
+
+    public static TheoryData<string> StoreKinds => ["memory", "file"];
+
+    private ISettingsStore Make(string kind) =>
+        kind == "memory" ? new InMemorySettingsStore() : new JsonFileSettingsStore(_folder.File("settings.json"), _warnings.Add);
+
+    [Theory]
+    [MemberData(nameof(StoreKinds))]
+    public void Values_keep_their_kind_and_fall_back_to_defaults(string kind)
+    {
+        var store = Make(kind);
+        store.SetInt("UIType", 2);
+        store.SetString("PlayerName", "Ada");
+
+        Assert.Equal(2, store.GetInt("UIType"));
+        Assert.Equal("Ada", store.GetString("PlayerName", "Player"));
+        Assert.Equal("Player", store.GetString("UIType", "Player"));
+        Assert.Equal(1, store.GetInt("PlayerName", 1));
+        Assert.Equal(1, store.GetInt("NotificationSystemActiveStatus", 1));
+
+        store.SetString("UIType", "now a string");
+        Assert.Equal(0, store.GetInt("UIType"));
+
+        store.DeleteKey("PlayerName");
+        Assert.False(store.HasKey("PlayerName"));
+        Assert.True(store.HasKey("UIType"));
+    }
+
+    [Fact]
+    public void Saved_values_come_back_in_a_new_store()
+    {
+        var path = _folder.File("nested/settings.json");
+        var store = new JsonFileSettingsStore(path, _warnings.Add);
+        store.SetInt("SelectedMicrophoneDeviceNumber", -3);
+        store.SetString("PlayerName", "Zoë \"quoted\" {json}");
+        Assert.True(store.Save());
+
+        var reloaded = new JsonFileSettingsStore(path, _warnings.Add);
+
+        Assert.Equal(-3, reloaded.GetInt("SelectedMicrophoneDeviceNumber"));
+        Assert.Equal("Zoë \"quoted\" {json}", reloaded.GetString("PlayerName"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Values_are_only_written_by_save()
+    {
+        var path = _folder.File("settings.json");
+        new JsonFileSettingsStore(path).SetInt("UIType", 1);
+
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void Save_replaces_the_file_by_rename_and_leaves_no_temporary_file()
+    {
+        var path = _folder.File("settings.json");
+        File.WriteAllText(path, """{ "UIType": 1 }""");
+        // A reader holding the old file keeps seeing the old content: the new file is a different inode moved in.
+        using var oldFile = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var store = new JsonFileSettingsStore(path, _warnings.Add);
+        store.SetInt("UIType", 2);
+
+        Assert.True(store.Save());
+
+        Assert.Equal("""{ "UIType": 1 }""", new StreamReader(oldFile).ReadToEnd());
+        Assert.Equal(2, new JsonFileSettingsStore(path).GetInt("UIType"));
+        Assert.Equal([path], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public void A_failed_save_reports_false_warns_and_cleans_up_its_temporary_file()
+    {
+        // A folder standing where the file should go makes the final rename fail after the temporary file is written.
+        var path = _folder.File("settings.json");
+        Directory.CreateDirectory(path);
+        var store = new JsonFileSettingsStore(path, _warnings.Add);
+        store.SetInt("UIType", 2);
+
+        Assert.False(store.Save());
+
+        Assert.Contains("could not be saved", _warnings[^1]);
+        Assert.Empty(Directory.GetFiles(_folder.Path));
+    }
+
+    [Theory]
+    [InlineData("{ \"UIType\": 1, ")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"UIType\": 1.5 }")]
+    [InlineData("{ \"UIType\": { \"nested\": 1 } }")]
+    [InlineData("")]
+    public void A_corrupt_file_loads_as_empty_with_one_warning_and_the_next_save_repairs_it(string content)
+    {
+        var path = _folder.File("settings.json");
+        File.WriteAllText(path, content);
+
+        var store = new JsonFileSettingsStore(path, _warnings.Add);
+
+        Assert.False(store.HasKey("UIType"));
+        Assert.Contains("corrupt", Assert.Single(_warnings));
+
+        store.SetString("PlayerName", "Player");
+        Assert.True(store.Save());
+        Assert.Equal("Player", new JsonFileSettingsStore(path, _warnings.Add).GetString("PlayerName"));
+        Assert.Single(_warnings);
+    }
+}
