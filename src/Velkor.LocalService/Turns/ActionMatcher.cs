@@ -22,27 +22,29 @@ internal static class ActionMatcher
             .Concat(config.Characters.Select(character => character.Name))
             .Where(name => name.Length > 0)
             .ToArray();
-        var phrases = config.Actions
+        var found = config.Actions
             .Where(action => action.Length > 0)
             .Select(action => (Action: action, Found: Find(text, action, 0)))
             .Where(match => match.Found is not null)
             .OrderBy(match => match.Found!.Index)
-            .Select(match => Phrase(text, match.Action, match.Found!, targets))
             .ToArray();
+        var phrases = found.Select((match, i) =>
+        {
+            // A target belongs to the action it follows, up to where the next action is named.
+            var end = i + 1 < found.Length ? found[i + 1].Found!.Index : text.Length;
+            var target = Target(text, match.Found!.Index + match.Found.Length, end, targets);
+            return target is null ? match.Action : $"{match.Action} {target}";
+        }).ToArray();
         return phrases.Length == 0 ? null : string.Join(", ", phrases);
     }
 
-    private static string Phrase(string text, string action, Match found, string[] targets)
-    {
-        var after = found.Index + found.Length;
-        var target = targets
-            .Select(name => (Name: name, Found: Find(text, name, after)))
-            .Where(match => match.Found is not null)
+    private static string? Target(string text, int start, int end, string[] targets) =>
+        targets
+            .Select(name => (Name: name, Found: Find(text, name, start)))
+            .Where(match => match.Found is not null && match.Found.Index + match.Found.Length <= end)
             .OrderBy(match => match.Found!.Index)
             .Select(match => match.Name)
             .FirstOrDefault();
-        return target is null ? action : $"{action} {target}";
-    }
 
     /// <summary>The first whole-word occurrence of <paramref name="name"/> at or after <paramref name="start"/>.</summary>
     private static Match? Find(string text, string name, int start)
