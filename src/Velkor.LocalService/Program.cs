@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Velkor.LocalService;
 
@@ -29,12 +30,8 @@ internal static class Program
         };
         await using var server = new LocalVelkorServer(options);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         await server.StartAsync(grpcPort, stop.Token);
         Console.WriteLine($"Serving service.VelkorService on {server.GrpcAddress} and the narrative API on {server.NarrativeAddress}" +
@@ -47,7 +44,14 @@ internal static class Program
         {
         }
 
+        Console.WriteLine("Stopped.");
         return 0;
+
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            stop.Cancel();
+        }
     }
 
     private static bool TryParse(string[] args, out int grpcPort, out int restPort, out string problem)
