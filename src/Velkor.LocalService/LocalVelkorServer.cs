@@ -85,7 +85,16 @@ public sealed class LocalVelkorServer : IAsyncDisposable
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LocalVelkorServer>(), cancellationToken);
         app.MapGrpcService<StandInVelkorService>();
         new NarrativeEndpoints(Options.Narrative, apiKey, Options.Requests, Options.Ids).Map(app);
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
         _app = app;
     }
 

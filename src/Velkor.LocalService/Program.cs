@@ -33,7 +33,17 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        await server.StartAsync(grpcPort, stop.Token);
+        server.Requests.Enabled = false;
+        try
+        {
+            await server.StartAsync(grpcPort, stop.Token);
+        }
+        catch (IOException exception)
+        {
+            await Console.Error.WriteLineAsync($"Could not listen on 127.0.0.1: {exception.Message} Choose another port with --port.");
+            return 1;
+        }
+
         Console.WriteLine($"Serving service.VelkorService on {server.GrpcAddress} and the narrative API on {server.NarrativeAddress}" +
                           $"{(string.IsNullOrEmpty(options.RequiredApiKey) ? "" : " (API key required)")}. Press Ctrl+C to stop.");
         try

@@ -31,10 +31,13 @@ public sealed record CallFaults
     /// <summary>After this many replies the connection's stream is reset, without a status.</summary>
     public int? DropAfterReplies { get; init; }
 
-    /// <summary>Wait this long (or forever, with <see cref="Timeout.InfiniteTimeSpan"/>) before the first reply.</summary>
+    /// <summary>
+    /// Wait this long (or forever, with <see cref="Timeout.InfiniteTimeSpan"/>) before the first reply of a turn, or
+    /// before answering feedback.
+    /// </summary>
     public TimeSpan StallBeforeReplies { get; init; }
 
-    /// <summary>End the call with this status instead of replying (after any stall).</summary>
+    /// <summary>End the turn or feedback call with this status instead of replying (after any stall).</summary>
     public Status? FailWith { get; init; }
 
     public ChunkFault FirstChunk { get; init; }

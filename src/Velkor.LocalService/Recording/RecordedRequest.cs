@@ -6,11 +6,13 @@ namespace Velkor.LocalService.Recording;
 public sealed class RecordedRequest
 {
     private readonly List<IMessage> _messages = new();
+    private readonly bool _keepsMessages;
 
-    internal RecordedRequest(string path, IReadOnlyList<KeyValuePair<string, string>> headers)
+    internal RecordedRequest(string path, IReadOnlyList<KeyValuePair<string, string>> headers, bool keepsMessages)
     {
         Path = path;
         Headers = headers;
+        _keepsMessages = keepsMessages;
     }
 
     /// <summary>"/service.VelkorService/GetResponse" for gRPC calls, "/character/narrative/list-sections" for REST.</summary>
@@ -43,6 +45,11 @@ public sealed class RecordedRequest
 
     internal void Add(IMessage message)
     {
+        if (!_keepsMessages)
+        {
+            return;
+        }
+
         lock (_messages)
         {
             _messages.Add(message);

@@ -5,6 +5,12 @@ public sealed class RequestLog
 {
     private readonly List<RecordedRequest> _requests = new();
 
+    /// <summary>
+    /// Off, requests are still read but not kept: a long-running service would otherwise hold every voice chunk it
+    /// ever received.
+    /// </summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>A copy of the requests received so far, oldest first.</summary>
     public IReadOnlyList<RecordedRequest> All
     {
@@ -31,10 +37,13 @@ public sealed class RequestLog
 
     internal RecordedRequest Begin(string path, IEnumerable<KeyValuePair<string, string>> headers)
     {
-        var request = new RecordedRequest(path, headers.ToArray());
-        lock (_requests)
+        var request = new RecordedRequest(path, headers.ToArray(), Enabled);
+        if (Enabled)
         {
-            _requests.Add(request);
+            lock (_requests)
+            {
+                _requests.Add(request);
+            }
         }
 
         return request;

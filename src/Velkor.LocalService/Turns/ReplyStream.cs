@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
+using Grpc.Core;
 using Service;
 using Velkor.LocalService.Audio;
 using Velkor.LocalService.Face;
@@ -89,7 +90,7 @@ internal sealed class ReplyStream
                 continue;
             }
 
-            var speech = await _voice.SynthesizeAsync(sentence, cancellationToken);
+            var speech = await SpeakAsync(sentence, cancellationToken);
             var wav = i == 0 ? Spoil(speech) : WavFile.Encode(speech);
             var frameCount = FaceFrames.CountFor((wav.Length - WavFile.HeaderSize) / 2, speech.SampleRate);
             AudioChunks++;
@@ -123,6 +124,18 @@ internal sealed class ReplyStream
                     EndOfResponse = last,
                 });
             }
+        }
+    }
+
+    private async Task<PcmAudio> SpeakAsync(string sentence, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await _voice.SynthesizeAsync(sentence, cancellationToken);
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or InvalidDataException or IOException)
+        {
+            throw new RpcException(new Status(StatusCode.Internal, $"Voice synthesis failed: {exception.Message}"));
         }
     }
 

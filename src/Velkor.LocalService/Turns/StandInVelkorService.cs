@@ -7,9 +7,6 @@ using Velkor.LocalService.Recording;
 
 namespace Velkor.LocalService.Turns;
 
-/// <summary>Shared state of the service handlers, made once per server.</summary>
-internal sealed record ServiceContext(LocalServiceOptions Options, ApiKeyCheck ApiKey, Audio.IVoiceSynthesizer Voice);
-
 /// <summary>The <c>service.VelkorService</c> handlers: conversation turns and reply feedback.</summary>
 internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
 {
@@ -98,27 +95,20 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
         CallFaults faults, ServerCallContext context)
     {
         var written = 0;
-        try
+        await foreach (var reply in replies.ProduceAsync(context.CancellationToken))
         {
-            await foreach (var reply in replies.ProduceAsync(context.CancellationToken))
+            if (faults.DropAfterReplies <= written)
             {
-                if (faults.DropAfterReplies <= written)
-                {
-                    break;
-                }
-
-                if (faults.UnknownFields)
-                {
-                    reply.MergeFrom(UnknownFieldBytes);
-                }
-
-                await stream.WriteAsync(reply, context.CancellationToken);
-                written++;
+                break;
             }
-        }
-        catch (Exception exception) when (exception is InvalidOperationException or InvalidDataException)
-        {
-            throw new RpcException(new Status(StatusCode.Internal, $"Voice synthesis failed: {exception.Message}"));
+
+            if (faults.UnknownFields)
+            {
+                reply.MergeFrom(UnknownFieldBytes);
+            }
+
+            await stream.WriteAsync(reply, context.CancellationToken);
+            written++;
         }
 
         if (faults.DropAfterReplies <= written)
