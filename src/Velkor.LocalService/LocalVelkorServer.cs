@@ -78,7 +78,8 @@ public sealed class LocalVelkorServer : IAsyncDisposable
         var apiKey = new ApiKeyCheck(Options.RequiredApiKey);
         var voice = Options.Voice;
         // Resolved at the first call, after the voice has been chosen below.
-        builder.Services.AddSingleton(_ => new ServiceContext(Options, apiKey, voice!));
+        builder.Services.AddSingleton(services => new ServiceContext(Options, apiKey, voice!,
+            services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping));
 
         var app = builder.Build();
         voice ??= await VoiceSelection.ChooseAsync(

@@ -54,6 +54,29 @@ public sealed class FaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Stopping_the_service_ends_a_stalled_call_promptly()
+    {
+        Faults.SetForAllCalls(new CallFaults { StallBeforeReplies = Timeout.InfiniteTimeSpan });
+        var turn = TextTurnAsync();
+        await WaitUntilAsync(() => _harness.Server.Requests.All.Any(r => r.Messages.Count == 2));
+
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
+        await _harness.Server.StopAsync().WaitAsync(TestTimeout);
+
+        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(5), $"stopping took {stopping.Elapsed}");
+        Assert.NotNull((await turn).Failure);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(TestTimeout);
+        while (!condition())
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+
+    [Fact]
     public async Task A_failure_status_is_returned_as_given_and_only_for_the_character_it_is_set_for()
     {
         Faults.SetForCharacter("npc-2", new CallFaults { FailWith = new Status(StatusCode.ResourceExhausted, "quota used up") });

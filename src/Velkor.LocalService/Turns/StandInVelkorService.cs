@@ -2,7 +2,6 @@ using Google.Protobuf;
 using Grpc.Core;
 using Service;
 using Velkor.LocalService.Faults;
-using Velkor.LocalService.Identity;
 using Velkor.LocalService.Recording;
 
 namespace Velkor.LocalService.Turns;
@@ -27,7 +26,8 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
         IServerStreamWriter<GetResponseResponse> responseStream, ServerCallContext context)
     {
         var reader = new TurnReader(requestStream, Record(context));
-        var cancellationToken = context.CancellationToken;
+        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, _context.Stopping);
+        var cancellationToken = cancellation.Token;
         try
         {
             var config = await reader.ReadConfigAsync(cancellationToken);
@@ -45,11 +45,15 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
             var interactionId = Options.Ids.NewId("interaction");
             var replies = new ReplyStream(turn, ReplyScript.For(turn, Options.Narrative), sessionId, interactionId,
                 _context.Voice, faults);
-            var written = await WriteRepliesAsync(replies, responseStream, faults, context);
+            var written = await WriteRepliesAsync(replies, responseStream, faults, context, cancellationToken);
             _log.LogInformation(
                 "{Kind} turn of {CharacterId}: session {SessionId}, interaction {InteractionId}, {Replies} replies, {Chunks} audio chunks{Dropped}; config {Config}",
                 turn.Kind, config.CharacterId, sessionId, interactionId, written, replies.AudioChunks,
                 faults.DropAfterReplies <= written ? ", then dropped" : "", config.ToString());
+        }
+        catch (OperationCanceledException) when (_context.Stopping.IsCancellationRequested)
+        {
+            throw Stopping();
         }
         catch (RpcException exception)
         {
@@ -61,7 +65,16 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
     public override async Task<FeedbackResponse> SubmitFeedback(FeedbackRequest request, ServerCallContext context)
     {
         Record(context).Add(request);
-        await PlayPreReplyFaultsAsync(Options.Faults.For(request.CharacterId), context.CancellationToken);
+        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, _context.Stopping);
+        try
+        {
+            await PlayPreReplyFaultsAsync(Options.Faults.For(request.CharacterId), cancellation.Token);
+        }
+        catch (OperationCanceledException) when (_context.Stopping.IsCancellationRequested)
+        {
+            throw Stopping();
+        }
+
         if (request.InteractionId.Length == 0)
         {
             throw new RpcException(new Status(StatusCode.InvalidArgument,
@@ -73,6 +86,9 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
             request.InteractionId, rating);
         return new FeedbackResponse { FeedbackResponse_ = $"Thank you for the {rating} on {request.InteractionId}." };
     }
+
+    private static RpcException Stopping() =>
+        new(new Status(StatusCode.Unavailable, "The local service is stopping; start it again to go on."));
 
     private RecordedRequest Record(ServerCallContext context) =>
         Options.Requests.Begin(context.Method, context.RequestHeaders.Select(header =>
@@ -92,10 +108,10 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
     }
 
     private static async Task<int> WriteRepliesAsync(ReplyStream replies, IServerStreamWriter<GetResponseResponse> stream,
-        CallFaults faults, ServerCallContext context)
+        CallFaults faults, ServerCallContext context, CancellationToken cancellationToken)
     {
         var written = 0;
-        await foreach (var reply in replies.ProduceAsync(context.CancellationToken))
+        await foreach (var reply in replies.ProduceAsync(cancellationToken))
         {
             if (faults.DropAfterReplies <= written)
             {
@@ -107,7 +123,7 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
                 reply.MergeFrom(UnknownFieldBytes);
             }
 
-            await stream.WriteAsync(reply, context.CancellationToken);
+            await stream.WriteAsync(reply, cancellationToken);
             written++;
         }
 
