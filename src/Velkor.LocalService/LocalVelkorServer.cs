@@ -82,12 +82,12 @@ public sealed class LocalVelkorServer : IAsyncDisposable
             services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping));
 
         var app = builder.Build();
-        voice ??= await VoiceSelection.ChooseAsync(
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LocalVelkorServer>(), cancellationToken);
         app.MapGrpcService<StandInVelkorService>();
         new NarrativeEndpoints(Options.Narrative, apiKey, Options.Requests, Options.Ids).Map(app);
         try
         {
+            voice ??= await VoiceSelection.ChooseAsync(
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LocalVelkorServer>(), cancellationToken);
             await app.StartAsync(cancellationToken);
         }
         catch

@@ -120,6 +120,24 @@ public sealed class TurnProtocolTests : IAsyncLifetime
         Assert.Equal("Jump, Move To Red Chair", replies.Single(r => r.ActionResponse is not null).ActionResponse.Action);
     }
 
+    [Fact]
+    public async Task Concurrent_turns_get_their_own_ids_and_are_each_recorded_whole()
+    {
+        var turns = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            _harness.TurnAsync([ConfigMessage(TextConfig(characterId: $"npc-{i}")), TextMessage($"Hello {i}")]))).WaitAsync(TestTimeout);
+
+        Assert.Equal(8, turns.Select(replies => replies[0].SessionId).Distinct().Count());
+        Assert.Equal(8, turns.Select(replies => replies.Single(r => r.InteractionId.Length > 0).InteractionId).Distinct().Count());
+        var calls = _harness.Server.Requests.To("/service.VelkorService/GetResponse");
+        Assert.Equal(8, calls.Count);
+        Assert.All(calls, call =>
+        {
+            var messages = call.MessagesOf<GetResponseRequest>();
+            Assert.Equal(2, messages.Count);
+            Assert.Equal($"Hello {messages[0].GetResponseConfig.CharacterId[4..]}", messages[1].GetResponseData.TextData);
+        });
+    }
+
     public static TheoryData<string, GetResponseRequest[], string> MalformedTurns() => new()
     {
         { "data first", [TextMessage("hi")], "first message of a turn must be a get_response_config" },
