@@ -54,9 +54,15 @@ public sealed class Engine
     internal DelayScheduler Delays { get; }
 
     /// <summary>Makes an active object with a transform, at the root or under <paramref name="parent"/>.</summary>
+    /// <exception cref="ArgumentException">The parent is destroyed or belongs to another engine.</exception>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (parent is not null && (parent.Engine != this || parent.IsDestroyed))
+        {
+            throw new ArgumentException($"The parent \"{parent.Name}\" is destroyed or belongs to another engine.", nameof(parent));
+        }
+
         return Lifecycle.CreateObject(name, parent);
     }
 
