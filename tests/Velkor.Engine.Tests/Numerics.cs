@@ -9,8 +9,8 @@ internal static class Numerics
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
 
-    /// <summary>Same rotation: q and -q are equal.</summary>
-    public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-4f)
+    /// <summary>Same rotation within about 0.2 degrees; q and -q are equal.</summary>
+    public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-6f)
     {
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
         Assert.True(1f - dot <= tolerance, $"expected {expected}, got {actual}");

@@ -8,6 +8,11 @@ namespace Velkor.Engine;
 /// between engines, so any number can run side by side. Everything except <see cref="Post"/>, <see cref="Delay"/>,
 /// <see cref="Log"/> and <see cref="IsMainThread"/> is for the main thread, the thread that calls <see cref="Step"/>.
 /// </summary>
+/// <remarks>
+/// Inside another <c>Velkor.*</c> namespace the simple name <c>Engine</c> means this namespace, not this type; such
+/// files write <c>using Engine = Velkor.Engine.Engine;</c> after their namespace line, or reach the engine through
+/// <see cref="Component.Engine"/>.
+/// </remarks>
 public sealed class Engine
 {
     private readonly List<IEngineSystem> _systems = [];
@@ -54,9 +59,15 @@ public sealed class Engine
     internal DelayScheduler Delays { get; }
 
     /// <summary>Makes an active object with a transform, at the root or under <paramref name="parent"/>.</summary>
+    /// <exception cref="ArgumentException">The parent is destroyed or belongs to another engine.</exception>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (parent is not null && (parent.Engine != this || parent.IsDestroyed))
+        {
+            throw new ArgumentException($"The parent \"{parent.Name}\" is destroyed or belongs to another engine.", nameof(parent));
+        }
+
         return Lifecycle.CreateObject(name, parent);
     }
 

@@ -13,6 +13,10 @@ public sealed class EngineTime
     private float _timeScale = 1f;
     private float _deltaTime;
 
+    internal EngineTime()
+    {
+    }
+
     /// <summary>Seconds of the current frame, scaled; inside a fixed step, the fixed step length.</summary>
     public float DeltaTime => InFixedStep ? _fixedDeltaTime : _deltaTime;
 

@@ -40,7 +40,8 @@ public sealed class SceneObject : ISceneEntity
 
     /// <summary>
     /// A persistent root object, with everything under it, survives <see cref="Engine.LoadScene"/>. Only a root object
-    /// can be made persistent; an object counts as persistent while its root is.
+    /// can be made persistent; an object counts as persistent while its root is, and moving a persistent object under
+    /// a parent clears its flag.
     /// </summary>
     public bool Persistent
     {

@@ -112,6 +112,17 @@ public class MainThreadTests
         Assert.Equal(3, runs);
     }
 
+    [Fact]
+    public void Failure_after_an_await_in_an_async_void_step_is_logged_on_the_main_thread()
+    {
+        var scene = new TestScene();
+        scene.Add<FailsAfterDelay>("async");
+
+        scene.Step(10, 0.05f);
+
+        Assert.Contains(scene.Errors, e => e.Contains("async start failed on purpose"));
+    }
+
     private static void StepUntil(TestScene scene, Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
@@ -143,6 +154,15 @@ public class MainThreadTests
             ResumedOnThread = Environment.CurrentManagedThreadId;
             ResumedOnMainThread = Engine.IsMainThread;
             Note("resumed");
+        }
+    }
+
+    private sealed class FailsAfterDelay : Behaviour
+    {
+        protected internal override async void OnStart()
+        {
+            await Engine.Delay(0.1f);
+            throw new InvalidOperationException("async start failed on purpose");
         }
     }
 

@@ -38,6 +38,9 @@ public class RotationsTests
     [InlineData(80f, 270f, 15f)]
     [InlineData(280f, 123f, 359f)]
     [InlineData(90f, 40f, 0f)]   // straight down: yaw and roll share an axis
+    [InlineData(90f, 40f, 25f)]
+    [InlineData(89.9f, 30f, 20f)]
+    [InlineData(89.5f, 200f, 70f)]
     [InlineData(270f, 300f, 0f)]
     public void Euler_round_trip_gives_the_same_rotation(float x, float y, float z)
     {
@@ -46,7 +49,7 @@ public class RotationsTests
 
         Numerics.SameRotation(rotation, Rotations.FromEuler(euler));
         Assert.All([euler.X, euler.Y, euler.Z], angle => Assert.InRange(angle, 0f, 360f - 1e-4f));
-        if (x is not (90f or 270f))
+        if (MathF.Abs(MathF.Cos(x * MathF.PI / 180f)) > 0.05f)
         {
             Numerics.Near(new Vector3(x, y, z), euler, 0.01f);
         }

@@ -70,7 +70,7 @@ public class HierarchyTests
         Assert.Equal(0, a.ChildCount);
         b.SetParent(null);
         Assert.True(b.ActiveInHierarchy);
-        Assert.Throws<ArgumentException>(() => b.SetParent(new Engine(new Logging.CapturingLogSink()).CreateObject("other")));
+        Assert.Throws<ArgumentException>(() => b.SetParent(new Engine(new Velkor.Engine.Logging.CapturingLogSink()).CreateObject("other")));
     }
 
     private interface IMarked;

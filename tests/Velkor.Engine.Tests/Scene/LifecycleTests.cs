@@ -158,6 +158,36 @@ public class LifecycleTests
         Assert.Equal(["first.Quit", "zero.Quit", "disabled.Quit"], scene.Journal);
     }
 
+    public static TheoryData<Type> TypesThatCannotBeAdded =>
+        [typeof(Transform), typeof(Behaviour), typeof(string), typeof(RequiresItself)];
+
+    [Theory]
+    [MemberData(nameof(TypesThatCannotBeAdded))]
+    public void Adding_something_that_is_no_addable_component_fails_clearly(Type type)
+    {
+        var holder = new TestScene().Engine.CreateObject("holder");
+        var error = Record.Exception(() => holder.AddComponent(type));
+        Assert.True(error is ArgumentException or InvalidOperationException, error?.ToString());
+        Assert.Contains(type.Name, error!.Message);
+        Assert.Single(holder.Components);
+    }
+
+    [Fact]
+    public void Destroyed_object_takes_no_new_components_or_parents()
+    {
+        var engine = new TestScene().Engine;
+        var gone = engine.CreateObject("gone");
+        gone.Destroy();
+
+        Assert.Throws<InvalidOperationException>(() => gone.AddComponent<CompanionA>());
+        Assert.Throws<InvalidOperationException>(() => gone.SetParent(null));
+        Assert.Throws<ArgumentException>(() => engine.CreateObject("child", gone));
+        Assert.Throws<ArgumentException>(() => engine.Instantiate(gone));
+    }
+
+    [RequiresComponent(typeof(RequiresItself))]
+    private sealed class RequiresItself : Component;
+
     private sealed class SpawnOnUpdate : Behaviour
     {
         public DefaultRecorder? Spawned { get; private set; }
