@@ -1,0 +1,44 @@
+using BenchmarkDotNet.Attributes;
+using Velkor.Engine;
+using Velkor.Engine.Logging;
+
+namespace Velkor.Bench;
+
+// Inside a Velkor.* namespace the simple name Engine means the namespace; this alias makes it the type.
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>One engine frame over behaviours whose per-frame step does nothing: the cost of the loop itself.</summary>
+[MemoryDiagnoser]
+public class FrameStepBenchmark
+{
+    private Engine _engine = null!;
+
+    [Params(1000)]
+    public int Behaviours { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new Engine(new CapturingLogSink());
+        for (int i = 0; i < Behaviours; i++)
+        {
+            _engine.CreateObject("behaviour " + i).AddComponent<EmptyBehaviour>();
+        }
+
+        // Start steps and schedule rebuilds happen in the first frames; measure the steady state.
+        for (int i = 0; i < 10; i++)
+        {
+            _engine.Step(1f / 60f);
+        }
+    }
+
+    [Benchmark]
+    public void Step() => _engine.Step(1f / 60f);
+
+    public sealed class EmptyBehaviour : Behaviour
+    {
+        protected override void OnUpdate()
+        {
+        }
+    }
+}

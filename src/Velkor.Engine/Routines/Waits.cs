@@ -1,0 +1,41 @@
+namespace Velkor.Engine.Routines;
+
+/// <summary>Values a routine can yield to say how long it waits.</summary>
+public static class Wait
+{
+    /// <summary>Resume in the next frame (the same as yielding <c>null</c>).</summary>
+    public static readonly object NextFrame = new NextFrameMarker();
+
+    private sealed class NextFrameMarker
+    {
+        public override string ToString() => "next frame";
+    }
+}
+
+/// <summary>
+/// Resume once this many seconds of engine time have passed, in the routine phase of the first frame that reaches
+/// them (never the frame that started the wait). Instances hold no state and can be reused.
+/// </summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds)
+    {
+        if (!(seconds >= 0f) || float.IsInfinity(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait must be zero or more seconds.");
+        }
+
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}
+
+/// <summary>
+/// Resume when the condition is true; it is tested once per frame in the routine phase, from the frame after the wait
+/// began. A condition that throws ends the routine (logged).
+/// </summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
+}
