@@ -31,6 +31,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(Time);
         Timers = new TimerScheduler(Time);
         Delays = new DelayScheduler(Time);
+        Services = new EngineServices(Log);
     }
 
     public EngineTime Time { get; } = new();
@@ -38,6 +39,9 @@ public sealed class Engine
     public EngineLog Log { get; }
 
     public MainThreadContext MainThreadContext { get; }
+
+    /// <summary>Resources, settings store, browser, reachability, permissions and random ranges.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>True on the thread that last called <see cref="Step"/> (before the first frame: the thread that made the engine).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);

@@ -1,0 +1,41 @@
+using Velkor.Engine.Logging;
+
+namespace Velkor.Engine.Tests.Frame;
+
+public class EngineServicesTests
+{
+    private sealed class Asset
+    {
+        public string Value { get; set; } = "";
+    }
+
+    [Fact]
+    public void A_new_engine_opens_no_browser_and_says_why_in_its_log()
+    {
+        var log = new CapturingLogSink();
+        var engine = new Engine(log);
+
+        Assert.False(engine.Services.UrlOpener.OpenUrl("https://example.org/"));
+        Assert.Contains(log.Messages(LogSeverity.Warning), m => m.Contains("has no browser"));
+    }
+
+    [Fact]
+    public void The_default_resource_folder_reports_unusable_assets_to_the_engine_log()
+    {
+        var log = new CapturingLogSink();
+        var engine = new Engine(log);
+        var name = "Broken" + Guid.NewGuid().ToString("N");
+        var file = Path.Combine(engine.Services.Resources.Folder, name + ".json");
+        Directory.CreateDirectory(engine.Services.Resources.Folder);
+        File.WriteAllText(file, "{ not json");
+        try
+        {
+            Assert.Null(engine.Services.Resources.Load<Asset>(name));
+            Assert.Single(log.Messages(LogSeverity.Warning));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
