@@ -41,10 +41,18 @@ public sealed class DesktopHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         var window = DesktopWindow.Open(options);
-        var audio = engine.GetSystem<AudioSystem>() is { } audioSystem
-            ? DesktopAudioOutput.Open(audioSystem, engine.Log.Warning)
-            : null;
-        return new DesktopHost(engine, window, audio);
+        try
+        {
+            var audio = engine.GetSystem<AudioSystem>() is { } audioSystem
+                ? DesktopAudioOutput.Open(audioSystem, engine.Log.Warning)
+                : null;
+            return new DesktopHost(engine, window, audio);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
