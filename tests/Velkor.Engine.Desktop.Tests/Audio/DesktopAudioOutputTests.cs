@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Velkor.Engine.Audio;
-using Velkor.Engine.Desktop.Window;
+using Velkor.Engine.Desktop.Audio;
 
 namespace Velkor.Engine.Desktop.Tests.Audio;
 
@@ -15,8 +15,9 @@ public sealed class DesktopAudioOutputTests
         var engine = new Engine();
         var audio = engine.AddSystem(new AudioSystem(engine, new AudioMixer(48000, 2),
             new Microphone(new VirtualCaptureBackend(() => 0), _ => { })));
-        using var host = DesktopHost.Open(engine, new DesktopWindowOptions { Width = 160, Height = 120 });
-        Assert.True(host.AudioOutputActive, "The virtual speaker did not open.");
+        var warnings = new List<string>();
+        using var output = DesktopAudioOutput.Open(audio, warnings.Add);
+        Assert.False(output.IsSilent, string.Join("; ", warnings));
         Assert.True(audio.OutputAttached);
 
         var clip = new AudioClip("tone", 48000 * 10, 1, 48000);
@@ -34,7 +35,7 @@ public sealed class DesktopAudioOutputTests
 
         Assert.True(playback.IsPlaying);
         Assert.InRange(played, wall - 0.3, wall + 0.3);
-        host.Dispose();
+        output.Dispose();
         Assert.False(audio.OutputAttached);
     }
 }
