@@ -119,7 +119,7 @@ public sealed class Dropdown : Selectable
     private void AddItem(SceneObject list, int index, Vector2 size)
     {
         var item = Engine.CreateObject($"Item {index}: {_options[index]}", list);
-        item.GetComponent<RectTransform>()!.PlaceFromTopLeft(0f, index * size.Y, size.X, size.Y);
+        item.AddComponent<RectTransform>().PlaceFromTopLeft(0f, index * size.Y, size.X, size.Y);
         item.AddComponent<Image>().Color = Color.White;
         item.AddComponent<Button>().OnClick.AddListener(() =>
         {
@@ -128,7 +128,7 @@ public sealed class Dropdown : Selectable
         });
 
         var text = Engine.CreateObject("Text", item);
-        var textRect = text.GetComponent<RectTransform>() ?? text.AddComponent<RectTransform>();
+        var textRect = text.AddComponent<RectTransform>();
         textRect.AnchorMin = Vector2.Zero;
         textRect.AnchorMax = Vector2.One;
         textRect.SizeDelta = Vector2.Zero;
