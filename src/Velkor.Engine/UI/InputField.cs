@@ -4,8 +4,9 @@ namespace Velkor.Engine.UI;
 
 /// <summary>
 /// A one-line text field. While focused (a click on it, or <see cref="ActivateInputField"/>), the event system feeds
-/// it typed characters and editing keys; Enter raises <see cref="OnSubmit"/> with the text and ends the editing,
-/// Escape ends it. One field at most has the focus; a non-interactable field takes none.
+/// it typed characters and editing keys (Backspace, Delete, arrows, Home, End); Enter raises <see cref="OnSubmit"/>
+/// with the text and ends the editing. Other keys are left to the app. One field at most has the focus; a
+/// non-interactable field takes none.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -123,10 +124,6 @@ public sealed class InputField : Selectable
         if (input.WasKeyPressed(Key.Enter))
         {
             OnSubmit.Invoke(_text);
-            DeactivateInputField();
-        }
-        else if (input.WasKeyPressed(Key.Escape))
-        {
             DeactivateInputField();
         }
     }

@@ -53,8 +53,11 @@ public sealed class Label : Graphic
         get => _richText;
         set
         {
-            _richText = value;
-            _runs = null;
+            if (value != _richText)
+            {
+                _richText = value;
+                _runs = null;
+            }
         }
     }
 

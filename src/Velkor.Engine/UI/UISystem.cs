@@ -11,6 +11,7 @@ namespace Velkor.Engine.UI;
 public sealed class UISystem : IEngineSystem
 {
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _sortedCanvases = [];
     private readonly List<Selectable> _selectables = [];
     private readonly List<VerticalLayoutGroup> _layouts = [];
     private readonly List<ScrollRect> _scrollRects = [];
@@ -83,7 +84,8 @@ public sealed class UISystem : IEngineSystem
 
     /// <summary>
     /// Every graphic to draw, back to front: canvases by ascending sort order, and within a canvas its objects depth
-    /// first (a parent before its children, children in order). The list is reused by the next call.
+    /// first (a parent before its children, children in order). The list is reused by the next call of this method or of
+    /// <see cref="RayCast"/> and <see cref="IsOverUI"/>.
     /// </summary>
     public IReadOnlyList<Graphic> GetDrawList()
     {
@@ -156,8 +158,23 @@ public sealed class UISystem : IEngineSystem
         return depth;
     }
 
-    // Stable: equal sort orders keep the order the canvases were enabled in.
-    private IEnumerable<Canvas> SortedCanvases() => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
+    private List<Canvas> SortedCanvases()
+    {
+        _sortedCanvases.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.IsActiveAndEnabled)
+            {
+                _sortedCanvases.Add(canvas);
+            }
+        }
+
+        // Equal sort orders keep the order the canvases were enabled in.
+        _sortedCanvases.Sort((a, b) => a.SortOrder != b.SortOrder
+            ? a.SortOrder.CompareTo(b.SortOrder)
+            : _canvases.IndexOf(a).CompareTo(_canvases.IndexOf(b)));
+        return _sortedCanvases;
+    }
 
     private void Collect(SceneObject sceneObject, bool isCanvasRoot)
     {

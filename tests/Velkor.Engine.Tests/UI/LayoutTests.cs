@@ -3,9 +3,12 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Tests.UI;
 
-public class LayoutTests
+public class LayoutTests : IDisposable
 {
     private readonly UiScene _scene = new();
+
+    // A widget that throws inside the event system only logs; no test may pass on that.
+    public void Dispose() => Assert.Empty(_scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Error));
 
     private Label Row(SceneObject panel, string text)
     {

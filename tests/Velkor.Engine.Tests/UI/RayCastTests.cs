@@ -3,9 +3,12 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Tests.UI;
 
-public class RayCastTests
+public class RayCastTests : IDisposable
 {
     private readonly UiScene _scene = new();
+
+    // A widget that throws inside the event system only logs; no test may pass on that.
+    public void Dispose() => Assert.Empty(_scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Error));
 
     [Fact]
     public void Ray_cast_lists_hits_front_first_by_canvas_order_then_hierarchy()

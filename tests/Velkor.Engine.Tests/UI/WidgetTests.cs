@@ -4,12 +4,15 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Tests.UI;
 
-public class WidgetTests
+public class WidgetTests : IDisposable
 {
     private static readonly Vector2 Inside = new(50, 50);
     private static readonly Vector2 Outside = new(500, 500);
 
     private readonly UiScene _scene = new();
+
+    // A widget that throws inside the event system only logs; no test may pass on that.
+    public void Dispose() => Assert.Empty(_scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Error));
 
     [Fact]
     public void Button_clicks_on_release_over_it_and_shows_each_state_in_its_colour()
