@@ -130,6 +130,9 @@ public sealed class PhysicsWorld : IEngineSystem
         ReportTriggers();
     }
 
+    /// <summary>The enabled colliders on active objects.</summary>
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
     internal void Add(Collider collider) => _colliders.Add(collider);
 
     internal void Remove(Collider collider) => _colliders.Remove(collider);
