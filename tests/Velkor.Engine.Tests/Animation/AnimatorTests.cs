@@ -93,7 +93,7 @@ public class AnimatorTests
         scene.Step(10);
 
         Assert.Equal("Idle", animator.GetCurrentStateInfo(0).Name);
-        Assert.Equal(2, scene.LogSink.Messages(Logging.LogSeverity.Warning).Count);
+        Assert.Equal(2, scene.LogSink.Messages(Velkor.Engine.Logging.LogSeverity.Warning).Count);
         animator.Play("Empty");
         Assert.Empty(animator.GetCurrentClipInfo(0));
     }
