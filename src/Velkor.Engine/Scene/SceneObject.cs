@@ -12,6 +12,7 @@ public sealed class SceneObject : ISceneEntity
     private readonly List<Component> _components = [];
     private SceneObject? _parent;
     private bool _persistent;
+    private int _layer;
 
     internal SceneObject(Engine engine, string name)
     {
@@ -27,6 +28,21 @@ public sealed class SceneObject : ISceneEntity
     public string Name { get; set; }
 
     public string Tag { get; set; } = "";
+
+    /// <summary>The layer (0 to 31) that ray-cast masks and cameras select by; 0 unless set.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            }
+
+            _layer = value;
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -263,6 +279,7 @@ public sealed class SceneObject : ISceneEntity
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Transform.Touch();
         if (parent is not null)
         {
             _persistent = false;

@@ -46,6 +46,7 @@ internal sealed class TemplateCopier
     {
         var copy = _engine.CreateObject(template.Name, parent);
         copy.Tag = template.Tag;
+        copy.Layer = template.Layer;
         copy.SetActive(template.ActiveSelf);
         copy.Transform.LocalPosition = template.Transform.LocalPosition;
         copy.Transform.LocalRotation = template.Transform.LocalRotation;

@@ -13,23 +13,36 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private long _changeStamp = NextStamp();
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = NormalizeOrIdentity(value);
+        set
+        {
+            _localRotation = NormalizeOrIdentity(value);
+            Touch();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
@@ -46,7 +59,7 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => Parent is { } parent ? parent.TransformPoint(_localPosition) : _localPosition;
-        set => _localPosition = Parent is { } parent ? parent.InverseTransformPoint(value) : value;
+        set => LocalPosition = Parent is { } parent ? parent.InverseTransformPoint(value) : value;
     }
 
     public Quaternion Rotation
@@ -120,6 +133,32 @@ public sealed class Transform : Component
     public override void Destroy() =>
         throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its scene object instead.");
 
+    /// <summary>
+    /// A number that grows whenever the world pose of this transform may have changed (its own local pose, an
+    /// ancestor's, or its parent). Caches of world-space data compare it with the value they were built at.
+    /// </summary>
+    internal long WorldChangeStamp
+    {
+        get
+        {
+            long newest = _changeStamp;
+            for (var ancestor = SceneObject.Parent; ancestor is not null; ancestor = ancestor.Parent)
+            {
+                newest = Math.Max(newest, ancestor.Transform._changeStamp);
+            }
+
+            return newest;
+        }
+    }
+
+    /// <summary>Marks the local pose or the parent as changed.</summary>
+    internal void Touch() => _changeStamp = NextStamp();
+
+    // One counter for all engines: stamps only need to grow, so sharing it keeps every comparison valid.
+    private static long _stampCounter;
+
+    private static long NextStamp() => Interlocked.Increment(ref _stampCounter);
+
     internal WorldPose CaptureWorldPose() => new(Position, Rotation, LossyScale);
 
     internal void RestoreWorldPose(WorldPose pose)
@@ -127,7 +166,7 @@ public sealed class Transform : Component
         Position = pose.Position;
         Rotation = pose.Rotation;
         var parentScale = Parent?.LossyScale ?? Vector3.One;
-        _localScale = new Vector3(Divide(pose.Scale.X, parentScale.X), Divide(pose.Scale.Y, parentScale.Y),
+        LocalScale = new Vector3(Divide(pose.Scale.X, parentScale.X), Divide(pose.Scale.Y, parentScale.Y),
             Divide(pose.Scale.Z, parentScale.Z));
     }
 

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Velkor.Engine.UI;
+
+namespace Velkor.Engine.Tests.UI;
+
+public class RayCastTests : IDisposable
+{
+    private readonly UiScene _scene = new();
+
+    // A widget that throws inside the event system only logs; no test may pass on that.
+    public void Dispose() => Assert.Empty(_scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Error));
+
+    [Fact]
+    public void Ray_cast_lists_hits_front_first_by_canvas_order_then_hierarchy()
+    {
+        var back = _scene.Box("back", 0, 0, 100, 100).AddComponent<Image>();
+        var front = _scene.Box("front", 0, 0, 50, 50, back.SceneObject).AddComponent<Image>();
+        _scene.Box("not a target", 0, 0, 100, 100).AddComponent<Image>().RaycastTarget = false;
+        var overlay = _scene.Engine.CreateObject("overlay");
+        overlay.AddComponent<Canvas>().SortOrder = 5;
+        var top = _scene.Box("top", 0, 0, 20, 20, overlay).AddComponent<Image>();
+
+        Assert.Equal([top, front, back], _scene.UI.RayCast(new Vector2(10, 10)));
+        Assert.Equal([back], _scene.UI.RayCast(new Vector2(80, 80)));
+        Assert.Empty(_scene.UI.RayCast(new Vector2(300, 300)));
+
+        overlay.GetComponent<Canvas>()!.SortOrder = -5;
+        Assert.Equal([front, back, top], _scene.UI.RayCast(new Vector2(10, 10)));
+        Assert.Equal([top, back, front], _scene.UI.GetDrawList().Where(g => g.RaycastTarget));
+    }
+
+    [Fact]
+    public void Pointer_over_ui_follows_the_mouse_and_needs_one()
+    {
+        _scene.Box("panel", 0, 0, 100, 100).AddComponent<Image>();
+
+        _scene.Devices.PointerPosition = new Vector2(50, 50);
+        _scene.Step();
+        Assert.True(_scene.Events.IsPointerOverGameObject());
+
+        _scene.Devices.PointerPosition = new Vector2(150, 50);
+        _scene.Step();
+        Assert.False(_scene.Events.IsPointerOverGameObject());
+
+        _scene.Devices.HasMouse = false;
+        _scene.Devices.PointerPosition = new Vector2(50, 50);
+        _scene.Step();
+        Assert.False(_scene.Events.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void Inactive_or_disabled_graphics_and_objects_outside_a_canvas_are_not_hit()
+    {
+        var hidden = _scene.Box("hidden", 0, 0, 100, 100).AddComponent<Image>();
+        hidden.SceneObject.SetActive(false);
+        _scene.Box("disabled", 0, 0, 100, 100).AddComponent<Image>().Enabled = false;
+        var loose = _scene.Engine.CreateObject("loose");
+        loose.AddComponent<RectTransform>().SizeDelta = new Vector2(5000, 5000);
+        loose.AddComponent<Image>();
+
+        Assert.Empty(_scene.UI.RayCast(new Vector2(50, 50)));
+    }
+}
