@@ -1,0 +1,113 @@
+using System.Numerics;
+using Velkor.Engine.Rendering;
+using Velkor.Engine.Resources;
+using EngineColor = Velkor.Engine.Rendering.Color;
+using UIColor = Velkor.Engine.UI.Color;
+
+namespace Velkor.Engine.Desktop.Tests.Rendering;
+
+[Collection(NativeWindowCollection.Name)]
+public sealed class SceneDrawingTests
+{
+    private static readonly Raylib_cs.Color Background = Raylib_cs.Color.Black;
+
+    [DesktopFact]
+    public void Draws_a_lit_coloured_cube_and_a_text_label_over_it()
+    {
+        using var scene = new WindowScene();
+        scene.AddMesh("cube", TestMeshes.Cube(2f), new EngineColor(1f, 0.1f, 0.1f), Vector3.Zero);
+        scene.AddLabel("label", "Hello", 10, 10, 200, 40).Color = UIColor.White;
+
+        using var shot = scene.Capture();
+
+        var centre = shot[WindowScene.Width / 2, WindowScene.Height / 2];
+        // Lit, so darker than the material colour but clearly red.
+        Assert.InRange(centre.R, 100, 250);
+        Assert.True(centre.G < 40 && centre.B < 40, $"The cube's centre is {centre}, not red.");
+        Assert.Equal(Background, shot[5, WindowScene.Height - 5]);
+        Assert.True(shot.CountNear(new(255, 255, 255, 255), 30, 10, 10, 100, 40) > 60, "The label's glyphs are missing.");
+        Assert.Equal(0, shot.CountNear(new(255, 255, 255, 255), 30, 150, 10, 100, 40));
+        Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
+    }
+
+    [DesktopFact]
+    public void Leaves_out_renderers_outside_the_view_and_disabled_ones()
+    {
+        using var scene = new WindowScene();
+        scene.AddMesh("seen", TestMeshes.Cube(1f), EngineColor.White, Vector3.Zero);
+        scene.AddMesh("behind", TestMeshes.Cube(1f), EngineColor.White, new Vector3(0, 0, -10));
+        scene.AddMesh("far left", TestMeshes.Cube(1f), EngineColor.White, new Vector3(-50, 0, 0));
+        scene.AddMesh("disabled", TestMeshes.Cube(1f), EngineColor.White, new Vector3(1, 0, 0)).Enabled = false;
+
+        scene.Host.RunFrame();
+
+        Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
+    }
+
+    [DesktopFact]
+    public void Draws_the_material_texture_from_the_resource_folder()
+    {
+        using var scene = new WindowScene();
+        Directory.CreateDirectory(scene.Folder);
+        var texture = Raylib_cs.Raylib.GenImageColor(4, 4, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ExportImage(texture, Path.Combine(scene.Folder, "blue.png"));
+        Raylib_cs.Raylib.UnloadImage(texture);
+        scene.Engine.Services.Resources = new ResourceLoader(scene.Folder);
+        var cube = scene.AddMesh("cube", TestMeshes.Cube(2f), EngineColor.White, Vector3.Zero);
+        cube.Material.TextureName = "blue";
+        scene.AddMesh("plain", TestMeshes.Cube(0.5f), EngineColor.White, new Vector3(-2.5f, 0, 0)).Material.TextureName = "missing";
+
+        using var shot = scene.Capture();
+
+        var centre = shot[WindowScene.Width / 2, WindowScene.Height / 2];
+        Assert.True(centre.B > 100 && centre.R < 30 && centre.G < 30, $"The textured cube's centre is {centre}, not blue.");
+        Assert.Contains(scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Warning), line => line.Contains("\"missing\""));
+    }
+
+    [DesktopFact]
+    public void Blend_shape_weights_move_the_drawn_mesh_and_upload_only_when_changed()
+    {
+        using var scene = new WindowScene();
+        var mesh = TestMeshes.Cube(1f);
+        var offsets = new Vector3[mesh.VertexCount];
+        Array.Fill(offsets, new Vector3(1.5f, 0, 0));
+        mesh.AddBlendShape("right", offsets);
+        var sceneObject = scene.Engine.CreateObject("face");
+        var skinned = sceneObject.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Material.Color = new EngineColor(0.1f, 1f, 0.1f);
+        var renderer = scene.Host.Renderer;
+
+        using (var before = scene.Capture())
+        {
+            Assert.True(before[200, 150].G > 100, "Without weight the mesh sits in the middle.");
+        }
+
+        var uploads = renderer.DeformationUploads;
+        skinned.SetBlendShapeWeight(0, 1f);
+        using var after = scene.Capture();
+
+        Assert.Equal(uploads + 1, renderer.DeformationUploads);
+        Assert.Equal(Background, after[200, 150]);
+        Assert.True(after.CountNear(new(0, 170, 0, 255), 90, 290, 120, 60, 60) > 500, "The weighted shape did not move the mesh right.");
+        scene.Host.RunFrame();
+        Assert.Equal(uploads + 1, renderer.DeformationUploads);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(0f, 0f, -10f, false)]
+    [InlineData(-50f, 0f, 0f, false)]
+    [InlineData(0f, 40f, 0f, false)]
+    [InlineData(0f, 0f, 2000f, false)]
+    [InlineData(2.9f, 0f, 0f, true)]
+    public void A_box_is_visible_when_it_reaches_into_the_view(float x, float y, float z, bool visible)
+    {
+        var engine = new Velkor.Engine.Engine();
+        var camera = engine.CreateObject("camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -5);
+        var box = new Velkor.Engine.MathUtil.Bounds(new Vector3(x, y, z), new Vector3(0.5f));
+
+        Assert.Equal(visible, Desktop.Rendering.SceneDrawer.IsVisible(box, camera.ViewMatrix * camera.ProjectionMatrix));
+    }
+}
