@@ -31,6 +31,20 @@ public sealed class SceneDrawingTests
     }
 
     [DesktopFact]
+    public void Faces_turned_to_the_light_are_brighter()
+    {
+        using var scene = new WindowScene();
+        scene.AddMesh("cube", TestMeshes.Cube(2f), new EngineColor(1f, 0f, 0f), Vector3.Zero).Transform.EulerAngles = new Vector3(-30f, 0f, 0f);
+
+        using var shot = scene.Capture();
+
+        // Down the middle of the picture: the top face (lit from above) and the front face (grazed by the light).
+        var reds = Enumerable.Range(20, 260).Select(y => shot[200, y]).Where(c => c.R > 0 && c.G == 0).Select(c => (int)c.R).ToList();
+        Assert.NotEmpty(reds);
+        Assert.True(reds.Max() - reds.Min() > 60, $"The cube's faces are lit alike ({reds.Min()} to {reds.Max()}).");
+    }
+
+    [DesktopFact]
     public void Leaves_out_renderers_outside_the_view_and_disabled_ones()
     {
         using var scene = new WindowScene();
