@@ -19,21 +19,11 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private Mesh _mesh;
 
-    private GpuMesh(EngineMesh source, Mesh mesh, bool dynamic, long deformedVersion)
+    private GpuMesh(Mesh mesh, long deformedVersion)
     {
-        DeformedVersion = deformedVersion;
-        Source = source;
-        SourceVersion = source.Version;
         _mesh = mesh;
-        IsDynamic = dynamic;
+        DeformedVersion = deformedVersion;
     }
-
-    public EngineMesh Source { get; }
-
-    /// <summary>The mesh version this copy was built from.</summary>
-    public long SourceVersion { get; }
-
-    public bool IsDynamic { get; }
 
     /// <summary>The deformation last written (see <see cref="UpdateDeformation"/>).</summary>
     public long DeformedVersion { get; private set; }
@@ -90,7 +80,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         Raylib.UploadMesh(ref mesh, dynamic);
-        return new GpuMesh(source, mesh, dynamic, deformedVersion);
+        return new GpuMesh(mesh, deformedVersion);
     }
 
     /// <summary>
