@@ -108,6 +108,29 @@ public sealed class SceneDrawingTests
         Assert.Equal(uploads + 1, renderer.DeformationUploads);
     }
 
+    [DesktopFact]
+    public void Debug_lines_show_only_in_the_development_view_and_for_their_time()
+    {
+        using var scene = new WindowScene();
+        var renderer = scene.Host.Renderer;
+        var yellow = new Raylib_cs.Color(255, 255, 0, 255);
+        renderer.DebugLines.Add(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), new EngineColor(1, 1, 0), seconds: 60f);
+
+        using (var hidden = scene.Capture())
+        {
+            Assert.Equal(0, hidden.CountNear(yellow, 40));
+        }
+
+        renderer.DevelopmentView = true;
+        renderer.DebugLines.Add(new Vector3(0, -3, 0), new Vector3(0, 3, 0), new EngineColor(1, 1, 0));
+        using var shown = scene.Capture();
+
+        Assert.True(shown.CountNear(yellow, 40, 0, 145, WindowScene.Width, 10) > 200, "The lasting line is not drawn.");
+        // The one-frame line was drawn in the first of the two captured frames only.
+        Assert.Equal(0, shown.CountNear(yellow, 40, 195, 0, 10, 100));
+        Assert.Equal(1, renderer.DebugLines.Count);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, true)]
     [InlineData(0f, 0f, -10f, false)]
