@@ -69,16 +69,22 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is asked to close, the engine quits or <paramref name="cancellationToken"/> is
-    /// cancelled, then quits the engine (its application-quit steps run) and closes the window.
+    /// cancelled, then quits the engine (its application-quit steps run) and closes the window, also when a frame
+    /// throws.
     /// </summary>
     public void Run(CancellationToken cancellationToken = default)
     {
-        while (!cancellationToken.IsCancellationRequested && !Engine.HasQuit && !Window.CloseRequested)
+        try
         {
-            RunFrame();
+            while (!cancellationToken.IsCancellationRequested && !Engine.HasQuit && !Window.CloseRequested)
+            {
+                RunFrame();
+            }
         }
-
-        Dispose();
+        finally
+        {
+            Dispose();
+        }
     }
 
     /// <summary>
