@@ -31,7 +31,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         _engine = engine;
         _fonts = FontSet.Load();
         _textures = new TextureCache(engine.Services, engine.Log.Warning);
-        _scene = new SceneDrawer(_textures, engine.Log.Warning);
+        _scene = new SceneDrawer(_textures);
         _ui = new UIDrawer(_fonts, _textures);
         TextMeasurer = new RaylibTextMeasurer(_fonts);
         InputSystem.Of(engine).Source = _input;

@@ -50,6 +50,12 @@ public sealed class DesktopFactAttribute : FactAttribute
     public DesktopFactAttribute() => Skip = DesktopEnvironment.DisplaySkipReason();
 }
 
+/// <summary>A table of cases that open the real window.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute() => Skip = DesktopEnvironment.DisplaySkipReason();
+}
+
 /// <summary>A test that opens the real window and sends it keyboard and mouse events through xdotool.</summary>
 public sealed class InputInjectionFactAttribute : FactAttribute
 {

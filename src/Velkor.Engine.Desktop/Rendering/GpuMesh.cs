@@ -7,21 +7,28 @@ namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copy of one engine mesh. Built again when the mesh changes; for deformed meshes only the vertex and normal
-/// buffers are rewritten, and only when the deformation changed.
+/// buffers are rewritten, and only when the deformation changed. Triangle indices on the GPU are 16-bit, so a mesh
+/// with more vertices than they reach is sent unrolled: every triangle corner as a vertex of its own.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    // Triangle indices on the GPU are 16-bit.
-    public const int MaxVertices = ushort.MaxValue + 1;
+    public const int MaxIndexedVertices = ushort.MaxValue + 1;
 
     private const int VertexBuffer = 0;
     private const int NormalBuffer = 2;
 
+    private readonly int _sourceVertexCount;
+    // For an unrolled mesh: the source vertex of each GPU vertex, and room to gather them.
+    private readonly int[]? _corners;
+    private readonly Vector3[]? _gathered;
     private Mesh _mesh;
 
-    private GpuMesh(Mesh mesh, long deformedVersion)
+    private GpuMesh(Mesh mesh, int sourceVertexCount, int[]? corners, long deformedVersion)
     {
         _mesh = mesh;
+        _sourceVertexCount = sourceVertexCount;
+        _corners = corners;
+        _gathered = corners is null ? null : new Vector3[corners.Length];
         DeformedVersion = deformedVersion;
     }
 
@@ -30,11 +37,13 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public Mesh Mesh => _mesh;
 
+    /// <summary>True when the mesh went to the GPU with one vertex per triangle corner.</summary>
+    public bool IsUnrolled => _corners is not null;
+
     /// <summary>
     /// Builds the GPU copy of <paramref name="source"/> with <paramref name="vertices"/> and <paramref name="normals"/>
     /// (the mesh's own, or its deformed ones at <paramref name="deformedVersion"/>). Null when the mesh has nothing to draw.
     /// </summary>
-    /// <exception cref="NotSupportedException">The mesh has more vertices than 16-bit indices reach.</exception>
     public static GpuMesh? Build(EngineMesh source, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, bool dynamic,
         long deformedVersion = -1)
     {
@@ -44,43 +53,37 @@ internal sealed unsafe class GpuMesh : IDisposable
             return null;
         }
 
-        if (vertices.Length > MaxVertices)
-        {
-            throw new NotSupportedException(
-                $"The mesh \"{source.Name}\" has {vertices.Length} vertices; the window draws meshes of at most {MaxVertices}.");
-        }
-
-        var mesh = new Mesh(vertices.Length, triangles.Length / 3);
+        var vertexNormals = normals.Length == vertices.Length ? normals : SmoothNormals(vertices, triangles);
+        var uvs = source.GetUVs(0);
+        var corners = vertices.Length > MaxIndexedVertices ? triangles.ToArray() : null;
+        var gpuVertexCount = corners?.Length ?? vertices.Length;
+        var mesh = new Mesh(gpuVertexCount, triangles.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        vertices.CopyTo(new Span<Vector3>(mesh.Vertices, vertices.Length));
-        var meshNormals = new Span<Vector3>(mesh.Normals, vertices.Length);
-        if (normals.Length == vertices.Length)
+        var gpuVertices = new Span<Vector3>(mesh.Vertices, gpuVertexCount);
+        var gpuNormals = new Span<Vector3>(mesh.Normals, gpuVertexCount);
+        var gpuUVs = new Span<Vector2>(mesh.TexCoords, gpuVertexCount);
+        for (var i = 0; i < gpuVertexCount; i++)
         {
-            normals.CopyTo(meshNormals);
-        }
-        else
-        {
-            SmoothNormals(vertices, triangles, meshNormals);
-        }
-
-        var uvs = source.GetUVs(0);
-        var texCoords = new Span<Vector2>(mesh.TexCoords, vertices.Length);
-        for (var i = 0; i < uvs.Length && i < texCoords.Length; i++)
-        {
-            texCoords[i] = new Vector2(uvs[i].X, uvs[i].Y);
+            var from = corners?[i] ?? i;
+            gpuVertices[i] = vertices[from];
+            gpuNormals[i] = vertexNormals[from];
+            gpuUVs[i] = from < uvs.Length ? new Vector2(uvs[from].X, uvs[from].Y) : Vector2.Zero;
         }
 
-        var indices = new Span<ushort>(mesh.Indices, triangles.Length);
-        for (var i = 0; i < triangles.Length; i++)
+        if (corners is null)
         {
-            indices[i] = (ushort)triangles[i];
+            mesh.AllocIndices();
+            var indices = new Span<ushort>(mesh.Indices, triangles.Length);
+            for (var i = 0; i < triangles.Length; i++)
+            {
+                indices[i] = (ushort)triangles[i];
+            }
         }
 
         Raylib.UploadMesh(ref mesh, dynamic);
-        return new GpuMesh(mesh, deformedVersion);
+        return new GpuMesh(mesh, vertices.Length, corners, deformedVersion);
     }
 
     /// <summary>
@@ -89,7 +92,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// </summary>
     public bool UpdateDeformation(long version, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals)
     {
-        if (version == DeformedVersion || vertices.Length != _mesh.VertexCount)
+        if (version == DeformedVersion || vertices.Length != _sourceVertexCount)
         {
             return false;
         }
@@ -113,8 +116,19 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
-    private void Write(int buffer, ReadOnlySpan<Vector3> data)
+    private void Write(int buffer, ReadOnlySpan<Vector3> perSourceVertex)
     {
+        var data = perSourceVertex;
+        if (_corners is not null)
+        {
+            for (var i = 0; i < _corners.Length; i++)
+            {
+                _gathered![i] = perSourceVertex[_corners[i]];
+            }
+
+            data = _gathered;
+        }
+
         var bytes = MemoryMarshal.AsBytes(data);
         fixed (byte* pointer = bytes)
         {
@@ -123,9 +137,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Area-weighted vertex normals, for meshes that come without any.</summary>
-    private static void SmoothNormals(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, Span<Vector3> normals)
+    private static Vector3[] SmoothNormals(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
     {
-        normals.Clear();
+        var normals = new Vector3[vertices.Length];
         for (var t = 0; t + 2 < triangles.Length; t += 3)
         {
             var (a, b, c) = (triangles[t], triangles[t + 1], triangles[t + 2]);
@@ -140,5 +154,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             var length = normals[i].Length();
             normals[i] = length > 0f ? normals[i] / length : Vector3.UnitY;
         }
+
+        return normals;
     }
 }

@@ -20,18 +20,15 @@ internal sealed class SceneDrawer : IDisposable
     // GPU copies by the mesh they were built from (shared meshes share one) or, deformed, by their renderer.
     private readonly Dictionary<object, Entry> _meshes = [];
     private readonly HashSet<object> _used = [];
-    private readonly HashSet<EngineMesh> _refused = [];
     private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
     private readonly LitShader _shader = new();
     private readonly TextureCache _textures;
-    private readonly Action<string> _warn;
     private readonly Texture2D _white;
     private RaylibMaterial _material;
 
-    public SceneDrawer(TextureCache textures, Action<string> warn)
+    public SceneDrawer(TextureCache textures)
     {
         _textures = textures;
-        _warn = warn;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         unsafe
@@ -211,19 +208,7 @@ internal sealed class SceneDrawer : IDisposable
         }
 
         entry?.Gpu?.Dispose();
-        GpuMesh? gpu = null;
-        try
-        {
-            gpu = build();
-        }
-        catch (NotSupportedException e)
-        {
-            if (_refused.Add(mesh))
-            {
-                _warn($"{e.Message} It is not drawn.");
-            }
-        }
-
+        var gpu = build();
         _meshes[key] = new Entry(mesh, mesh.Version, gpu);
         return gpu;
     }

@@ -78,11 +78,13 @@ public sealed class SceneDrawingTests
         Assert.Contains(scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Warning), line => line.Contains("\"missing\""));
     }
 
-    [DesktopFact]
-    public void Blend_shape_weights_move_the_drawn_mesh_and_upload_only_when_changed()
+    [DesktopTheory]
+    [InlineData(2)]
+    [InlineData(270)] // 72,900 vertices: more than 16-bit indices reach
+    public void Blend_shape_weights_move_the_drawn_mesh_and_upload_only_when_changed(int side)
     {
         using var scene = new WindowScene();
-        var mesh = TestMeshes.Cube(1f);
+        var mesh = TestMeshes.Grid(side, 1f);
         var offsets = new Vector3[mesh.VertexCount];
         Array.Fill(offsets, new Vector3(1.5f, 0, 0));
         mesh.AddBlendShape("right", offsets);
