@@ -53,7 +53,7 @@ public abstract class Collider : Behaviour
 
     internal PhysicsWorld? World { get; private set; }
 
-    internal WorldShape Shape
+    internal ref readonly WorldShape Shape
     {
         get
         {
@@ -65,7 +65,7 @@ public abstract class Collider : Behaviour
                 _shapeDirty = false;
             }
 
-            return _shape;
+            return ref _shape;
         }
     }
 

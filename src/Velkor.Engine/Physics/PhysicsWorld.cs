@@ -162,7 +162,7 @@ public sealed class PhysicsWorld : IEngineSystem
             return false;
         }
 
-        var shape = collider.Shape;
+        ref readonly var shape = ref collider.Shape;
         return shape.Bounds.IntersectRay(ray.Origin, ray.Direction, maxDistance, out _) &&
                shape.Raycast(ray.Origin, ray.Direction, maxDistance, out distance, out normal);
     }

@@ -163,6 +163,30 @@ public class RaycastTests
         Assert.False(physics.Raycast(down, out _));
     }
 
+    [Fact]
+    public void Casts_into_a_reused_buffer_allocate_nothing()
+    {
+        var scene = new TestScene();
+        for (int i = 0; i < 30; i++)
+        {
+            Sphere(scene, $"at {i}", 2f + i).SceneObject.AddComponent<BoxCollider>();
+        }
+
+        var physics = PhysicsWorld.Of(scene.Engine);
+        var buffer = new RaycastHit[4];
+        physics.Raycast(AlongZ, out _);
+        physics.Raycast(AlongZ, buffer);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            physics.Raycast(AlongZ, out _);
+            physics.Raycast(AlongZ, buffer);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static SphereCollider Sphere(TestScene scene, string name, float z)
     {
         var sphere = scene.Engine.CreateObject(name).AddComponent<SphereCollider>();

@@ -77,6 +77,23 @@ public class BlendShapeTests
     }
 
     [Fact]
+    public void Steady_weight_changes_allocate_nothing()
+    {
+        var renderer = Face(new TestScene());
+        renderer.SetBlendShapeWeight(0, 0.1f);
+        _ = renderer.DeformedVertices;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 1000; frame++)
+        {
+            renderer.SetBlendShapeWeight(frame % 2, frame / 1000f);
+            _ = renderer.DeformedVertices;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Shapes_are_found_by_exact_name_and_bad_indices_and_weights_are_refused()
     {
         var renderer = Face(new TestScene());
