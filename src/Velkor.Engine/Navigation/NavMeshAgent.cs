@@ -152,18 +152,7 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    internal bool IsOwn(Collider collider)
-    {
-        for (var current = collider.SceneObject; current is not null; current = current.Parent)
-        {
-            if (current == SceneObject)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    internal bool IsOwn(Collider collider) => Hierarchy.IsWithin(collider.SceneObject, SceneObject);
 
     private static Vector3 Flat(Vector3 value) => new(value.X, 0f, value.Z);
 

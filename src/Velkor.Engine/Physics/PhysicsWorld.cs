@@ -149,7 +149,7 @@ public sealed class PhysicsWorld : IEngineSystem
         BodyVersion++;
     }
 
-    /// <summary>Colliders that stop moving things, other than those of <paramref name="self"/>'s own object or body.</summary>
+    /// <summary>Colliders that stop moving things, other than those on or below <paramref name="self"/>'s object.</summary>
     internal ObstacleEnumerator Obstacles(Component self) => new(_colliders, self);
 
     private static bool Hits(Collider collider, Ray ray, float maxDistance, int layerMask, bool hitTriggers,
@@ -300,7 +300,7 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 var candidate = colliders[_index];
                 if (candidate.IsTrigger || candidate is CharacterController || candidate.IsDestroyed ||
-                    candidate.SceneObject == selfObject)
+                    Hierarchy.IsWithin(candidate.SceneObject, selfObject))
                 {
                     continue;
                 }

@@ -108,10 +108,11 @@ internal readonly struct WorldShape
 
         // The face entered is the one whose coordinate is at its limit at the hit point.
         var point = localOrigin + localDirection * distance;
+        // A flat side (zero extent) is always at its limit, on the side the ray comes from.
         var scaled = new Vector3(
-            HalfExtents.X > 0f ? point.X / HalfExtents.X : 0f,
-            HalfExtents.Y > 0f ? point.Y / HalfExtents.Y : 0f,
-            HalfExtents.Z > 0f ? point.Z / HalfExtents.Z : 0f);
+            HalfExtents.X > 0f ? point.X / HalfExtents.X : -MathF.Sign(localDirection.X),
+            HalfExtents.Y > 0f ? point.Y / HalfExtents.Y : -MathF.Sign(localDirection.Y),
+            HalfExtents.Z > 0f ? point.Z / HalfExtents.Z : -MathF.Sign(localDirection.Z));
         var abs = Vector3.Abs(scaled);
         var localNormal = abs.X >= abs.Y && abs.X >= abs.Z ? new Vector3(MathF.Sign(scaled.X), 0f, 0f)
             : abs.Y >= abs.Z ? new Vector3(0f, MathF.Sign(scaled.Y), 0f)

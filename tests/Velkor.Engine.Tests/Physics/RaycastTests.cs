@@ -16,6 +16,7 @@ public class RaycastTests
         { "sphere", 4.5f, -Vector3.UnitZ },
         { "capsule side", 4.5f, -Vector3.UnitZ },
         { "capsule lying along the ray", 3.5f, -Vector3.UnitZ },
+        { "flat box facing the ray", 5f, -Vector3.UnitZ },
     };
 
     [Theory]
@@ -39,6 +40,9 @@ public class RaycastTests
                 break;
             case "capsule side":
                 target.AddComponent<CapsuleCollider>();
+                break;
+            case "flat box facing the ray":
+                target.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0f);
                 break;
             case "capsule lying along the ray":
                 target.AddComponent<CapsuleCollider>().Height = 3f;
