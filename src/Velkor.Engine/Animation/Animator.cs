@@ -6,9 +6,9 @@ namespace Velkor.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object's bones (layer 0): one state at a time, cross-fades by
-/// state name, transitions on boolean parameters, optional root motion, and after animation a look-at pass that
-/// turns the humanoid bones (<see cref="SetBone"/>): spine, neck, head and eyes, toward a point, with weights set each frame by the
-/// object's <see cref="IAnimatorIKHandler"/> components.
+/// state name, transitions on boolean parameters, optional root motion, and after animation a look-at pass that turns
+/// the humanoid bones set with <see cref="SetBone"/> (spine, chest, neck, head, eyes) toward a point, with weights that
+/// the object's <see cref="IAnimatorIKHandler"/> components set each frame.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -31,6 +31,7 @@ public sealed class Animator : Behaviour
     private float _fadeElapsed;
     private LookAt _lookAt;
 
+    /// <summary>What to play; assigning one starts its first state and takes its parameters with their defaults.</summary>
     public AnimatorController? Controller
     {
         get => _controller;
@@ -107,7 +108,8 @@ public sealed class Animator : Behaviour
     {
         if (!(normalizedDuration >= 0f) || float.IsInfinity(normalizedDuration))
         {
-            throw new ArgumentOutOfRangeException(nameof(normalizedDuration), normalizedDuration, "A cross-fade lasts zero or more of the state's length.");
+            throw new ArgumentOutOfRangeException(nameof(normalizedDuration), normalizedDuration,
+                "A cross-fade lasts zero or more of the state's length.");
         }
 
         CrossFadeInFixedTime(stateName, normalizedDuration * (_current?.State.Length ?? 0f));

@@ -27,9 +27,9 @@ internal static class PathPlanner
         var nodes = new List<Vector2> { from, to };
         foreach (var block in blocks)
         {
-            float grow = CornerMargin;
-            foreach (var corner in new[] { new Vector2(block.Min.X - grow, block.Min.Y - grow), new Vector2(block.Max.X + grow, block.Min.Y - grow),
-                         new Vector2(block.Max.X + grow, block.Max.Y + grow), new Vector2(block.Min.X - grow, block.Max.Y + grow) })
+            var low = block.Min - new Vector2(CornerMargin);
+            var high = block.Max + new Vector2(CornerMargin);
+            foreach (var corner in new[] { low, new Vector2(high.X, low.Y), high, new Vector2(low.X, high.Y) })
             {
                 if (!blocks.Any(b => b.ContainsStrictly(corner)))
                 {

@@ -244,8 +244,8 @@ internal readonly struct WorldShape
 
     private static bool BoxBox(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
     {
-        Span<Vector3> axesA = [Vector3.Transform(Vector3.UnitX, a.Rotation), Vector3.Transform(Vector3.UnitY, a.Rotation), Vector3.Transform(Vector3.UnitZ, a.Rotation)];
-        Span<Vector3> axesB = [Vector3.Transform(Vector3.UnitX, b.Rotation), Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.Transform(Vector3.UnitZ, b.Rotation)];
+        Span<Vector3> axesA = [Axis(Vector3.UnitX, a.Rotation), Axis(Vector3.UnitY, a.Rotation), Axis(Vector3.UnitZ, a.Rotation)];
+        Span<Vector3> axesB = [Axis(Vector3.UnitX, b.Rotation), Axis(Vector3.UnitY, b.Rotation), Axis(Vector3.UnitZ, b.Rotation)];
         var offset = a.Center - b.Center;
         depth = float.PositiveInfinity;
         normal = Vector3.UnitY;
@@ -280,7 +280,10 @@ internal readonly struct WorldShape
         return true;
     }
 
-    private static float PenetrationAlong(ReadOnlySpan<Vector3> axesA, Vector3 halfA, ReadOnlySpan<Vector3> axesB, Vector3 halfB, Vector3 offset, Vector3 normal) =>
+    private static Vector3 Axis(Vector3 unit, Quaternion rotation) => Vector3.Transform(unit, rotation);
+
+    private static float PenetrationAlong(ReadOnlySpan<Vector3> axesA, Vector3 halfA, ReadOnlySpan<Vector3> axesB,
+        Vector3 halfB, Vector3 offset, Vector3 normal) =>
         Reach(axesA, halfA, normal) + Reach(axesB, halfB, normal) - MathF.Abs(Vector3.Dot(offset, normal));
 
     private static float Reach(ReadOnlySpan<Vector3> axes, Vector3 half, Vector3 along) =>

@@ -144,6 +144,7 @@ public class RaycastTests
 
         Assert.Equal([1.5f, 3.5f, 5.5f, 7.5f], physics.RaycastAll(AlongZ).Select(h => h.Distance));
         Assert.Equal(0, physics.Raycast(AlongZ, []));
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.Raycast(AlongZ, out _, maxDistance: float.NaN));
     }
 
     [Fact]

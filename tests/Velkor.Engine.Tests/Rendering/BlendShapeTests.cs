@@ -109,6 +109,20 @@ public class BlendShapeTests
     }
 
     [Fact]
+    public void Assigning_a_mesh_starts_every_weight_at_zero()
+    {
+        var renderer = Face(new TestScene());
+        var mesh = renderer.SharedMesh!;
+        renderer.SetBlendShapeWeight(0, 1f);
+        _ = renderer.DeformedVertices;
+
+        renderer.SharedMesh = mesh;
+
+        Assert.Equal(0f, renderer.GetBlendShapeWeight(0));
+        Assert.Equal(Vector3.UnitX, renderer.DeformedVertices[1]);
+    }
+
+    [Fact]
     public void Changing_the_base_vertices_rebuilds_the_deformed_copy()
     {
         var renderer = Face(new TestScene());
