@@ -15,9 +15,11 @@ internal static class PathPlanner
 
     public static void Plan(IReadOnlyList<Collider> colliders, NavMeshAgent agent, Vector3 start, Vector3 goal, List<Vector3> route)
     {
-        var blocks = Blocks(colliders, agent, start.Y);
         var from = Flat(start);
         var to = Flat(goal);
+        // A footprint the agent starts in or walks into cannot be gone around; it is left out rather than blocking all.
+        var blocks = Blocks(colliders, agent, start.Y);
+        blocks.RemoveAll(block => block.ContainsStrictly(from) || block.ContainsStrictly(to));
         if (IsClear(from, to, blocks))
         {
             route.Add(goal);
