@@ -51,9 +51,6 @@ public sealed class Animator : Behaviour
     /// <summary>Whether the clips' root track (the empty bone path) moves the object; on by default.</summary>
     public bool ApplyRootMotion { get; set; } = true;
 
-    /// <summary>Playback speed multiplier.</summary>
-    public float Speed { get; set; } = 1f;
-
     public float LookAtWeight => _lookAt.Weight;
 
     public float LookAtBodyWeight => _lookAt.Body;
@@ -214,7 +211,7 @@ public sealed class Animator : Behaviour
         if (_current is not null)
         {
             FollowTransitions();
-            Advance(deltaSeconds * Speed);
+            Advance(deltaSeconds);
             WritePose();
         }
 

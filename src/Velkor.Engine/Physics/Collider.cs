@@ -69,19 +69,6 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>Casts <paramref name="ray"/> against this collider alone.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-    {
-        if (Shape.Raycast(ray.Origin, ray.Direction, maxDistance, out float distance, out var normal))
-        {
-            hit = new RaycastHit(this, ray.GetPoint(distance), normal, distance);
-            return true;
-        }
-
-        hit = default;
-        return false;
-    }
-
     protected internal sealed override void OnEnable()
     {
         World = PhysicsWorld.Of(Engine);
