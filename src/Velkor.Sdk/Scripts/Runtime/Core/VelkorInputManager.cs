@@ -1,0 +1,91 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.Input;
+
+/// <summary>
+/// The scene-wide holder of the app's seven input actions (bindings are scene data) and the place to ask whether a
+/// key was pressed in this frame.
+/// </summary>
+[ExecutionOrder(-105)]
+public sealed class VelkorInputManager : Behaviour
+{
+    public InputAction PlayerMovementKeyAction = new("PlayerMovement", InputActionKind.Vector2);
+    public InputAction PlayerJumpKeyAction = new("PlayerJump", InputActionKind.Button);
+    public InputAction PlayerRunKeyAction = new("PlayerRun", InputActionKind.Button);
+    public InputAction CursorLockKeyAction = new("CursorLock", InputActionKind.Button);
+    public InputAction TextSendKeyAction = new("TextSend", InputActionKind.Button);
+    public InputAction TalkKeyAction = new("Talk", InputActionKind.Button);
+    public InputAction SettingsKeyAction = new("Settings", InputActionKind.Button);
+
+    public static VelkorInputManager? Instance { get; private set; }
+
+    public bool WasTalkKeyPressed() => TalkKeyAction.WasPressedThisFrame();
+
+    public bool IsTalkKeyHeld() => TalkKeyAction.IsPressed();
+
+    public bool WasTalkKeyReleased() => TalkKeyAction.WasReleasedThisFrame();
+
+    public InputAction GetTalkKeyAction() => TalkKeyAction;
+
+    public bool WasCursorLockKeyPressed() => CursorLockKeyAction.WasPressedThisFrame();
+
+    public bool WasTextSendKeyPressed() => TextSendKeyAction.WasPressedThisFrame();
+
+    public bool WasSettingsKeyPressed() => SettingsKeyAction.WasPressedThisFrame();
+
+    public bool WasJumpKeyPressed() => PlayerJumpKeyAction.WasPressedThisFrame();
+
+    public bool IsRunKeyHeld() => PlayerRunKeyAction.IsPressed();
+
+    public Vector2 GetPlayerMoveVector() => PlayerMovementKeyAction.ReadValue();
+
+    public bool WasMouseLeftButtonPressed() => Input.HasMouse && Input.WasMouseButtonPressed(MouseButton.Left);
+
+    public Vector2 GetMousePosition() => Input.MousePosition;
+
+    public float GetMouseXAxis() => Input.MouseDelta.X;
+
+    public float GetMouseYAxis() => Input.MouseDelta.Y;
+
+    internal static void ResetInstance() => Instance = null;
+
+    private InputSystem Input => InputSystem.Of(Engine);
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive() && Instance != this)
+        {
+            Engine.Log.Error($"There's more than one VelkorInputManager! {Transform} - {Instance}");
+            SceneObject.Destroy();
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        var input = Input;
+        foreach (var action in new[]
+                 {
+                     PlayerMovementKeyAction, PlayerJumpKeyAction, PlayerRunKeyAction, CursorLockKeyAction,
+                     TextSendKeyAction, TalkKeyAction, SettingsKeyAction,
+                 })
+        {
+            action.Enable(input);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velkor.Engine.Logging;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Scripts.LoggerSystem;
+
+/// <summary>
+/// The SDK's log entry: drops lines whose (category, level) switch is off, formats the rest into one tagged,
+/// coloured line with the calling place, and writes it to the bound engine's normal, warning or error log. A log
+/// call never fails. Callable from any thread.
+/// </summary>
+public static class Logger
+{
+    private const string StackTraceSuffix = "\n[Stack Trace - Method: {0}, at Line: {1} in File: {2}]";
+
+    public enum LogCategory
+    {
+        Character = 0,
+        LipSync = 1,
+        Actions = 2,
+    }
+
+    public enum LogLevel
+    {
+        Debug = 0,
+        Info = 1,
+        Warning = 2,
+        Error = 3,
+        Exception = 4,
+    }
+
+    private static readonly IReadOnlyDictionary<LogLevel, string> LevelColors = new Dictionary<LogLevel, string>
+    {
+        [LogLevel.Debug] = "cyan",
+        [LogLevel.Info] = "grey",
+        [LogLevel.Warning] = "yellow",
+        [LogLevel.Error] = "red",
+        [LogLevel.Exception] = "orange",
+    };
+
+    public static void DebugLog(string? message, LogCategory category, params object?[] args) =>
+        LogMessage(message, LogLevel.Debug, category, args);
+
+    public static void Info(string? message, LogCategory category, params object?[] args) =>
+        LogMessage(message, LogLevel.Info, category, args);
+
+    public static void Warn(string? message, LogCategory category, params object?[] args) =>
+        LogMessage(message, LogLevel.Warning, category, args);
+
+    public static void Error(string? message, LogCategory category, params object?[] args) =>
+        LogMessage(message, LogLevel.Error, category, args);
+
+    public static void Exception(string? message, LogCategory category, params object?[] args) =>
+        LogMessage(message, LogLevel.Exception, category, args);
+
+    public static void DebugLog(object? message, LogCategory category) => DebugLog(message?.ToString(), category, []);
+
+    public static void Info(object? message, LogCategory category) => Info(message?.ToString(), category, []);
+
+    public static void Warn(object? message, LogCategory category) => Warn(message?.ToString(), category, []);
+
+    public static void Error(object? message, LogCategory category) => Error(message?.ToString(), category, []);
+
+    /// <summary>Logs the exception's short type name, ": ", its message, a line feed and its stack trace.</summary>
+    public static void Exception(Exception? ex, LogCategory category) =>
+        Exception(ex is null ? "" : $"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", category, []);
+
+    private static void LogMessage(string? message, LogLevel level, LogCategory category, object?[]? args)
+    {
+        if (!ShouldLog(level, category))
+        {
+            return;
+        }
+
+        var text = FormatText(message ?? "", args);
+        var line = $"[{level}][{category}]: {text}";
+        if (LevelColors.TryGetValue(level, out var colour) && colour != "default")
+        {
+            line = $"<color={colour}>{line}</color>";
+        }
+
+        line += CallingPlace();
+        VelkorRuntime.WriteEngineLog(SeverityOf(level), line);
+    }
+
+    private static bool ShouldLog(LogLevel level, LogCategory category) => (level, category) switch
+    {
+        (LogLevel.Debug, LogCategory.Character) => LoggerConfig.CharacterLogDebug,
+        (LogLevel.Debug, LogCategory.LipSync) => LoggerConfig.LipSyncLogDebug,
+        (LogLevel.Debug, LogCategory.Actions) => LoggerConfig.ActionsLogDebug,
+        (LogLevel.Info, LogCategory.Character) => LoggerConfig.CharacterLogInfo,
+        (LogLevel.Info, LogCategory.LipSync) => LoggerConfig.LipSyncLogInfo,
+        (LogLevel.Info, LogCategory.Actions) => LoggerConfig.ActionsLogInfo,
+        (LogLevel.Warning, LogCategory.Character) => LoggerConfig.CharacterLogWarning,
+        (LogLevel.Warning, LogCategory.LipSync) => LoggerConfig.LipSyncLogWarning,
+        (LogLevel.Warning, LogCategory.Actions) => LoggerConfig.ActionsLogWarning,
+        (LogLevel.Error, LogCategory.Character) => LoggerConfig.CharacterLogError,
+        (LogLevel.Error, LogCategory.LipSync) => LoggerConfig.LipSyncLogError,
+        (LogLevel.Error, LogCategory.Actions) => LoggerConfig.ActionsLogError,
+        (LogLevel.Exception, LogCategory.Character) => LoggerConfig.CharacterLogException,
+        (LogLevel.Exception, LogCategory.LipSync) => LoggerConfig.LipSyncLogException,
+        (LogLevel.Exception, LogCategory.Actions) => LoggerConfig.ActionsLogException,
+        _ => false,
+    };
+
+    private static bool IsStringJson(string message)
+    {
+        var trimmed = message.AsSpan().Trim();
+        return trimmed.StartsWith("{") || trimmed.StartsWith("[");
+    }
+
+    private static string FormatText(string message, object?[]? args)
+    {
+        if (IsStringJson(message))
+        {
+            return message;
+        }
+
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, message, args ?? []);
+        }
+        catch (FormatException)
+        {
+            return message;
+        }
+    }
+
+    /// <summary>The suffix naming the first calling frame outside this class, or "" when there is none.</summary>
+    private static string CallingPlace()
+    {
+        // Skip this method, the core and the public operation that called it.
+        var frames = new StackTrace(3, fNeedFileInfo: true).GetFrames();
+        foreach (var frame in frames)
+        {
+            var method = frame.GetMethod();
+            if (method is null || method.DeclaringType == typeof(Logger))
+            {
+                continue;
+            }
+
+            return string.Format(CultureInfo.InvariantCulture, StackTraceSuffix, method.Name,
+                frame.GetFileLineNumber(), frame.GetFileName() ?? "");
+        }
+
+        return "";
+    }
+
+    private static LogSeverity SeverityOf(LogLevel level) => level switch
+    {
+        LogLevel.Warning => LogSeverity.Warning,
+        LogLevel.Error or LogLevel.Exception => LogSeverity.Error,
+        _ => LogSeverity.Normal,
+    };
+}

@@ -1,0 +1,91 @@
+using Velkor.Engine;
+using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Scripts.UI.SettingsPanel;
+
+/// <summary>
+/// The scene-wide settings store: loads the four user settings once at start (then raises <see cref="OnLoad"/>) and
+/// writes them on <see cref="SaveValues"/> (after raising <see cref="OnSave"/>) and when destroyed.
+/// </summary>
+[ExecutionOrder(-110)]
+public sealed class UISaveLoadSystem : Behaviour
+{
+    public const string SELECTED_MICROPHONE_DEVICE_NUMBER = "SelectedMicrophoneDeviceNumber";
+    public const string PLAYER_NAME = "PlayerName";
+    public const string UI_TYPE = "UIType";
+    public const string NOTIFICATION_SYSTEM_ACTIVE_STATUS = "NotificationSystemActiveStatus";
+
+    public VelkorChatUIHandler.UIType UIType;
+
+    private bool _isDuplicate;
+
+    public static UISaveLoadSystem? Instance { get; private set; }
+
+    public int SelectedMicrophoneDeviceNumber { get; set; }
+
+    public string? PlayerName { get; set; }
+
+    public bool NotificationSystemActiveStatus { get; set; }
+
+    public event Action? OnLoad;
+
+    public event Action? OnSave;
+
+    /// <summary>Raises <see cref="OnSave"/> so the widgets hand in their values, then writes the four keys.</summary>
+    public void SaveValues()
+    {
+        OnSave?.Invoke();
+        var store = Engine.Services.Settings;
+        store.SetInt(SELECTED_MICROPHONE_DEVICE_NUMBER, SelectedMicrophoneDeviceNumber);
+        store.SetString(PLAYER_NAME, PlayerName ?? "");
+        store.SetInt(UI_TYPE, (int)UIType);
+        store.SetInt(NOTIFICATION_SYSTEM_ACTIVE_STATUS, NotificationSystemActiveStatus ? 1 : 0);
+    }
+
+    internal static void ResetInstance() => Instance = null;
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive() && Instance != this)
+        {
+            _isDuplicate = true;
+            SceneSingleton.RejectDuplicate(this, Instance);
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        if (!_isDuplicate)
+        {
+            LoadValues();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isDuplicate)
+        {
+            return;
+        }
+
+        SaveValues();
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void LoadValues()
+    {
+        var store = Engine.Services.Settings;
+        SelectedMicrophoneDeviceNumber = store.GetInt(SELECTED_MICROPHONE_DEVICE_NUMBER, 0);
+        PlayerName = store.GetString(PLAYER_NAME, "Player");
+        UIType = (VelkorChatUIHandler.UIType)store.GetInt(UI_TYPE, 0);
+        NotificationSystemActiveStatus = store.GetInt(NOTIFICATION_SYSTEM_ACTIVE_STATUS, 1) == 1;
+        OnLoad?.Invoke();
+    }
+}

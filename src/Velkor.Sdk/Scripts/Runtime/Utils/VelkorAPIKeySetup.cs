@@ -1,0 +1,38 @@
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Utils;
+using Velkor.Engine;
+
+namespace Velkor.Scripts.Runtime.Utils;
+
+/// <summary>
+/// The asset that holds the account's API key: the resource "VelkorAPIKey" (a JSON file with the field
+/// <c>APIKey</c>). The key lives only there; its text form leaves the key out so that it cannot reach a log.
+/// </summary>
+public sealed class VelkorAPIKeySetup
+{
+    public const string ResourceName = "VelkorAPIKey";
+
+    public string APIKey { get; init; } = "";
+
+    /// <summary>Loads the asset anew; without it raises <see cref="NotificationType.APIKeyNotFound"/> and gives "".</summary>
+    public static bool GetAPIKey(out string apiKey)
+    {
+        var asset = VelkorRuntime.Engine?.Services.Resources.Load<VelkorAPIKeySetup>(ResourceName);
+        if (asset is null)
+        {
+            var notifications = NotificationSystemHandler.Instance;
+            if (notifications.IsAlive())
+            {
+                notifications.NotificationRequest(NotificationType.APIKeyNotFound);
+            }
+
+            apiKey = "";
+            return false;
+        }
+
+        apiKey = asset.APIKey ?? "";
+        return true;
+    }
+
+    public override string ToString() => nameof(VelkorAPIKeySetup);
+}

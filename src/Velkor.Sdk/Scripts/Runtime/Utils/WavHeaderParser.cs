@@ -1,0 +1,47 @@
+using System.Buffers.Binary;
+
+namespace Velkor.Scripts.Utils;
+
+/// <summary>The four numbers of a canonical 44-byte little-endian WAV header; nothing else of it is read or checked.</summary>
+public sealed class WavHeaderParser
+{
+    public const int HeaderSize = 44;
+
+    public WavHeaderParser(byte[]? wavBytes)
+    {
+        if (wavBytes is null || wavBytes.Length < HeaderSize)
+        {
+            throw new ArgumentException("Invalid WAV byte array.", nameof(wavBytes));
+        }
+
+        var header = wavBytes.AsSpan();
+        NumChannels = BinaryPrimitives.ReadInt16LittleEndian(header[22..]);
+        SampleRate = BinaryPrimitives.ReadInt32LittleEndian(header[24..]);
+        BitsPerSample = BinaryPrimitives.ReadInt16LittleEndian(header[34..]);
+        DataSize = BinaryPrimitives.ReadInt32LittleEndian(header[40..]);
+    }
+
+    public int NumChannels { get; }
+
+    public int SampleRate { get; }
+
+    public int BitsPerSample { get; }
+
+    public int DataSize { get; }
+
+    /// <summary>
+    /// Whole sample frames over the sample rate. A header without a usable frame size, rate or size gives 0, never
+    /// a negative or infinite duration, so that a lip-sync batch can always be sized from it.
+    /// </summary>
+    public float CalculateDurationSeconds()
+    {
+        int bytesPerFrame = BitsPerSample / 8 * NumChannels;
+        if (bytesPerFrame <= 0 || SampleRate <= 0 || DataSize <= 0)
+        {
+            return 0f;
+        }
+
+        int frames = DataSize / bytesPerFrame;
+        return frames / (float)SampleRate;
+    }
+}

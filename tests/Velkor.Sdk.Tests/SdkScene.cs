@@ -1,0 +1,114 @@
+using Velkor.Engine;
+using Velkor.Engine.Audio;
+using Velkor.Engine.Logging;
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.UI.SettingsPanel;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Sdk.Tests;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>The SDK's scene-wide instances are class-level, so every test that makes a scene runs in this collection.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SdkCollection
+{
+    public const string Name = "Sdk scene-wide state";
+}
+
+/// <summary>
+/// A headless engine bound to the SDK, with a capturing log, a virtual microphone and every scene-wide instance
+/// reset, so that no test sees another's state.
+/// </summary>
+internal sealed class SdkScene
+{
+    public const float Frame = 1f / 60f;
+
+    public SdkScene(bool allLogSwitchesOn = true)
+    {
+        ResetScenewideState();
+        Engine = new Engine(LogSink);
+        VelkorRuntime.Bind(Engine);
+        Capture = new VirtualCaptureBackend(() => Engine.Time.UnscaledTimeSinceStart);
+        Audio = Engine.AddSystem(new AudioSystem(Engine, new AudioMixer(48000, 2), new Microphone(Capture, Engine.Log.Warning)));
+        if (allLogSwitchesOn)
+        {
+            Engine.Services.Resources.Register(LoggerSettings.ResourceName, AllSwitchesOn());
+        }
+    }
+
+    public CapturingLogSink LogSink { get; } = new();
+
+    public Engine Engine { get; }
+
+    public VirtualCaptureBackend Capture { get; }
+
+    public AudioSystem Audio { get; }
+
+    public IReadOnlyList<string> Lines(LogSeverity severity) => LogSink.Messages(severity);
+
+    public IEnumerable<string> AllLines => LogSink.Entries.Select(entry => entry.Message);
+
+    public T Add<T>(string objectName) where T : Component, new() => Engine.CreateObject(objectName).AddComponent<T>();
+
+    public void Step(int frames = 1, float dt = Frame)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(dt);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, failing after <paramref name="timeout"/> of real time.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan? timeout = null, float dt = Frame)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("The condition did not come true in time.");
+            }
+
+            Engine.Step(dt);
+            Thread.Sleep(1);
+        }
+    }
+
+    public static LoggerSettings AllSwitchesOn() => new()
+    {
+        lipSyncDebug = true, lipSyncError = true, lipSyncException = true, lipSyncInfo = true, lipSyncWarning = true,
+        characterResponseDebug = true, characterResponseError = true, characterResponseException = true,
+        characterResponseInfo = true, characterResponseWarning = true,
+        actionsDebug = true, actionsError = true, actionsException = true, actionsInfo = true, actionsWarning = true,
+    };
+
+    /// <summary>A notification handler whose group holds one notice of every kind, recording what it shows.</summary>
+    public (NotificationSystemHandler Handler, List<NotificationType> Shown) AddNotifications()
+    {
+        var handler = Add<NotificationSystemHandler>("Notifications");
+        handler._notificationGroup = new SONotificationGroup
+        {
+            SONotifications = Enum.GetValues<NotificationType>()
+                .Select(type => new SONotification { NotificationType = type, NotificationTitle = type.ToString() })
+                .ToArray(),
+        };
+        var shown = new List<NotificationType>();
+        handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
+        return (handler, shown);
+    }
+
+    private static void ResetScenewideState()
+    {
+        MainThreadDispatcher.ResetInstance();
+        NotificationSystemHandler.ResetInstance();
+        UISaveLoadSystem.ResetInstance();
+        MicrophoneManager.ResetInstance();
+        MicrophoneTestController.ResetInstance();
+        VelkorChatUIHandler.ResetInstance();
+        VelkorNPCManager.ResetInstance();
+        VelkorInputManager.ResetInstance();
+    }
+}
