@@ -5,7 +5,7 @@ using Velkor.Engine.Desktop.Window;
 using Velkor.Engine.Logging;
 using Velkor.Engine.Rendering;
 using Velkor.Engine.UI;
-using EngineColor = Velkor.Engine.Rendering.Color;
+using EngineColor = Velkor.Engine.Color;
 
 namespace Velkor.Bench;
 
@@ -143,7 +143,7 @@ public static class DesktopFrameMeasurement
         var view = engine.CreateObject("Chat", canvas);
         var viewRect = view.AddComponent<RectTransform>();
         viewRect.PlaceFromTopLeft(20, 20, 600, 400);
-        view.AddComponent<Image>().Color = new Velkor.Engine.UI.Color(0, 0, 0, 0.5f);
+        view.AddComponent<Image>().Color = new Velkor.Engine.Color(0, 0, 0, 0.5f);
         var scroll = view.AddComponent<ScrollRect>();
         view.AddComponent<RectMask>();
 

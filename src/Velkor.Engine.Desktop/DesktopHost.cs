@@ -98,7 +98,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(Color.Black);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
             Engine.Step(deltaSeconds);
             if (screenshotPath is not null)
             {

@@ -43,7 +43,7 @@ internal sealed class WindowScene : IDisposable
 
     public string Folder => _folder;
 
-    public MeshRenderer AddMesh(string name, Mesh mesh, Velkor.Engine.Rendering.Color color, Vector3 position)
+    public MeshRenderer AddMesh(string name, Mesh mesh, Velkor.Engine.Color color, Vector3 position)
     {
         var sceneObject = Engine.CreateObject(name);
         sceneObject.Transform.Position = position;
@@ -69,7 +69,7 @@ internal sealed class WindowScene : IDisposable
         return label;
     }
 
-    public Velkor.Engine.UI.Image AddImage(string name, Velkor.Engine.UI.Color color, float left, float top, float width, float height, SceneObject? parent = null)
+    public Velkor.Engine.UI.Image AddImage(string name, Velkor.Engine.Color color, float left, float top, float width, float height, SceneObject? parent = null)
     {
         var image = Box(name, left, top, width, height, parent).AddComponent<Velkor.Engine.UI.Image>();
         image.Color = color;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineColor = Velkor.Engine.Rendering.Color;
+using EngineColor = Velkor.Engine.Color;
 
 namespace Velkor.Engine.Desktop.Rendering;
 

@@ -18,9 +18,7 @@ internal static class RaylibConversions
     /// </summary>
     public static Matrix4x4 ModelMatrix(Matrix4x4 engineWorld) => Matrix4x4.Transpose(engineWorld * MirrorZ);
 
-    public static Raylib_cs.Color ToRaylib(Velkor.Engine.Rendering.Color color) => Bytes(color.R, color.G, color.B, color.A);
-
-    public static Raylib_cs.Color ToRaylib(Velkor.Engine.UI.Color color) => Bytes(color.R, color.G, color.B, color.A);
+    public static Raylib_cs.Color ToRaylib(Velkor.Engine.Color color) => Bytes(color.R, color.G, color.B, color.A);
 
     private static Raylib_cs.Color Bytes(float r, float g, float b, float a) => new(Byte(r), Byte(g), Byte(b), Byte(a));
 

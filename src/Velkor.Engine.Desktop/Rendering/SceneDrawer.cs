@@ -177,7 +177,7 @@ internal sealed class SceneDrawer : IDisposable
         unsafe
         {
             var albedo = &_material.Maps[(int)MaterialMapIndex.Albedo];
-            albedo->Color = RaylibConversions.ToRaylib(material?.Color ?? Velkor.Engine.Rendering.Color.White);
+            albedo->Color = RaylibConversions.ToRaylib(material?.Color ?? Velkor.Engine.Color.White);
             albedo->Texture = _textures.Get(material?.TextureName) ?? _white;
         }
 

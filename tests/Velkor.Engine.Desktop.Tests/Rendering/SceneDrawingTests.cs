@@ -1,10 +1,12 @@
 using System.Numerics;
 using Velkor.Engine.Rendering;
 using Velkor.Engine.Resources;
-using EngineColor = Velkor.Engine.Rendering.Color;
-using UIColor = Velkor.Engine.UI.Color;
+using EngineColor = Velkor.Engine.Color;
 
 namespace Velkor.Engine.Desktop.Tests.Rendering;
+
+// Inside the engine's namespaces Color would mean the engine's colour; the screenshots speak raylib's.
+using Color = Raylib_cs.Color;
 
 [Collection(NativeWindowCollection.Name)]
 public sealed class SceneDrawingTests
@@ -16,7 +18,7 @@ public sealed class SceneDrawingTests
     {
         using var scene = new WindowScene();
         scene.AddMesh("cube", TestMeshes.Cube(2f), new EngineColor(1f, 0.1f, 0.1f), Vector3.Zero);
-        scene.AddLabel("label", "Hello", 10, 10, 200, 40).Color = UIColor.White;
+        scene.AddLabel("label", "Hello", 10, 10, 200, 40).Color = EngineColor.White;
 
         using var shot = scene.Capture();
 

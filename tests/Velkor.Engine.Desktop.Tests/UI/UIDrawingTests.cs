@@ -1,9 +1,12 @@
+using EngineColor = Velkor.Engine.Color;
 using Raylib_cs;
 using Velkor.Engine.UI;
 using Velkor.Engine.Desktop.UI;
-using UIColor = Velkor.Engine.UI.Color;
 
 namespace Velkor.Engine.Desktop.Tests.UI;
+
+// Inside the engine's namespaces Color would mean the engine's colour; the screenshots speak raylib's.
+using Color = Raylib_cs.Color;
 
 [Collection(NativeWindowCollection.Name)]
 public sealed class UIDrawingTests
@@ -19,17 +22,17 @@ public sealed class UIDrawingTests
     {
         using var scene = new WindowScene();
         scene.Canvas.GetComponent<Canvas>()!.SortOrder = 10;
-        scene.AddImage("front", UIColor.Red, 20, 20, 100, 100);
+        scene.AddImage("front", EngineColor.Red, 20, 20, 100, 100);
         // Enabled later, but sorted behind.
         var back = scene.Engine.CreateObject("back canvas");
         back.AddComponent<Canvas>().SortOrder = 0;
-        scene.AddImage("back", new UIColor(0, 0, 1), 20, 20, 150, 100, back);
+        scene.AddImage("back", new EngineColor(0, 0, 1), 20, 20, 150, 100, back);
         var viewport = scene.Box("viewport", 200, 20, 60, 60);
         viewport.AddComponent<RectMask>();
-        scene.AddImage("content", UIColor.Green, 0, 0, 150, 150, viewport);
+        scene.AddImage("content", EngineColor.Green, 0, 0, 150, 150, viewport);
         var faded = scene.Box("faded", 20, 200, 60, 60);
         faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        scene.AddImage("half", UIColor.White, 0, 0, 60, 60, faded);
+        scene.AddImage("half", EngineColor.White, 0, 0, 60, 60, faded);
 
         using var shot = scene.Capture();
 
@@ -79,10 +82,10 @@ public sealed class UIDrawingTests
     {
         using var scene = new WindowScene();
         var box = scene.Box("field", 10, 10, 300, 40);
-        box.AddComponent<Velkor.Engine.UI.Image>().Color = new UIColor(0, 0, 0, 0);
+        box.AddComponent<Velkor.Engine.UI.Image>().Color = new EngineColor(0, 0, 0, 0);
         var field = box.AddComponent<InputField>();
         var text = scene.AddLabel("text", "", 0, 0, 300, 40, box);
-        text.Color = UIColor.White;
+        text.Color = EngineColor.White;
         field.TextComponent = text;
         field.Text = "ab";
         var caretX = 10 + (int)MathF.Round(scene.Host.Renderer.TextMeasurer.MeasureWidth("ab", 28, false));
@@ -103,9 +106,9 @@ public sealed class UIDrawingTests
     public void An_open_dropdown_draws_its_list_over_what_lies_below()
     {
         using var scene = new WindowScene();
-        scene.AddImage("below", new UIColor(0, 0, 1), 10, 40, 200, 100);
+        scene.AddImage("below", new EngineColor(0, 0, 1), 10, 40, 200, 100);
         var box = scene.Box("dropdown", 10, 10, 120, 30);
-        box.AddComponent<Velkor.Engine.UI.Image>().Color = UIColor.Green;
+        box.AddComponent<Velkor.Engine.UI.Image>().Color = EngineColor.Green;
         var dropdown = box.AddComponent<Dropdown>();
         dropdown.AddOptions(["One", "Two"]);
 

@@ -4,6 +4,9 @@ using Velkor.Engine.Desktop.Window;
 
 namespace Velkor.Engine.Desktop.Tests.Window;
 
+// Inside the engine's namespaces Color would mean the engine's colour; the screenshots speak raylib's.
+using Color = Raylib_cs.Color;
+
 using Engine = Velkor.Engine.Engine;
 
 [Collection(NativeWindowCollection.Name)]
