@@ -6,19 +6,24 @@ namespace Velkor.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object's bones (layer 0): one state at a time, cross-fades by
-/// state name, transitions on boolean parameters, optional root motion, and after animation a look-at pass that
-/// turns the <see cref="Rig"/>'s spine, neck, head and eyes toward a point, with weights set each frame by the
-/// object's <see cref="IAnimatorIKHandler"/> components.
+/// state name, transitions on boolean parameters, optional root motion, and after animation a look-at pass that turns
+/// the humanoid bones set with <see cref="SetBone"/> (spine, chest, neck, head, eyes) toward a point, with weights that
+/// the object's <see cref="IAnimatorIKHandler"/> components set each frame.
 /// </summary>
 public sealed class Animator : Behaviour
 {
     private static readonly HumanBone[] BodyBones = [HumanBone.Spine, HumanBone.Chest];
 
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, string> _parameterNames = [];
+    // Kept in arrays, which copies of a template get their own of (with bones pointing into the copy).
+    private static readonly int BoneCount = Enum.GetValues<HumanBone>().Length;
+    private Transform?[] _rig = new Transform?[BoneCount];
+    private string[] _boolNames = [];
+    private int[] _boolIds = [];
+    private bool[] _boolValues = [];
+
     private readonly Dictionary<string, Transform?> _bones = new(StringComparer.Ordinal);
     private readonly Dictionary<Transform, PoseSum> _poses = [];
-    private readonly RigBoneState[] _rigStates = new RigBoneState[Enum.GetValues<HumanBone>().Length];
+    private readonly RigBoneState[] _rigStates = new RigBoneState[BoneCount];
     private AnimatorController? _controller;
     private Playing? _current;
     private Playing? _next;
@@ -26,36 +31,25 @@ public sealed class Animator : Behaviour
     private float _fadeElapsed;
     private LookAt _lookAt;
 
+    /// <summary>What to play; assigning one starts its first state and takes its parameters with their defaults.</summary>
     public AnimatorController? Controller
     {
         get => _controller;
         set
         {
             _controller = value;
-            _bools.Clear();
-            _parameterNames.Clear();
             _bones.Clear();
             _next = null;
             _current = value is { States.Count: > 0 } ? new Playing(value.States[0]) : null;
-            if (value is not null)
-            {
-                foreach (var (name, defaultValue) in value.BoolParameters)
-                {
-                    _bools[name] = defaultValue;
-                    _parameterNames[ParameterId(name)] = name;
-                }
-            }
+            var parameters = value?.BoolParameters ?? new Dictionary<string, bool>();
+            _boolNames = [.. parameters.Keys];
+            _boolIds = [.. _boolNames.Select(ParameterId)];
+            _boolValues = [.. _boolNames.Select(name => parameters[name])];
         }
     }
 
-    /// <summary>The humanoid bones the look-at pass turns.</summary>
-    public HumanoidRig Rig { get; } = new();
-
     /// <summary>Whether the clips' root track (the empty bone path) moves the object; on by default.</summary>
     public bool ApplyRootMotion { get; set; } = true;
-
-    /// <summary>Playback speed multiplier.</summary>
-    public float Speed { get; set; } = 1f;
 
     public float LookAtWeight => _lookAt.Weight;
 
@@ -111,7 +105,8 @@ public sealed class Animator : Behaviour
     {
         if (!(normalizedDuration >= 0f) || float.IsInfinity(normalizedDuration))
         {
-            throw new ArgumentOutOfRangeException(nameof(normalizedDuration), normalizedDuration, "A cross-fade lasts zero or more of the state's length.");
+            throw new ArgumentOutOfRangeException(nameof(normalizedDuration), normalizedDuration,
+                "A cross-fade lasts zero or more of the state's length.");
         }
 
         CrossFadeInFixedTime(stateName, normalizedDuration * (_current?.State.Length ?? 0f));
@@ -155,9 +150,10 @@ public sealed class Animator : Behaviour
     public void SetBool(string name, bool value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_bools.ContainsKey(name))
+        int index = Array.IndexOf(_boolNames, name);
+        if (index >= 0)
         {
-            _bools[name] = value;
+            _boolValues[index] = value;
         }
         else
         {
@@ -167,9 +163,10 @@ public sealed class Animator : Behaviour
 
     public void SetBool(int id, bool value)
     {
-        if (_parameterNames.TryGetValue(id, out var name))
+        int index = Array.IndexOf(_boolIds, id);
+        if (index >= 0)
         {
-            _bools[name] = value;
+            _boolValues[index] = value;
         }
         else
         {
@@ -178,9 +175,15 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>The parameter's value; false for an unknown one.</summary>
-    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
+    public bool GetBool(string name) => Array.IndexOf(_boolNames, name) is var index and >= 0 && _boolValues[index];
 
-    public bool GetBool(int id) => _parameterNames.TryGetValue(id, out var name) && _bools[name];
+    public bool GetBool(int id) => Array.IndexOf(_boolIds, id) is var index and >= 0 && _boolValues[index];
+
+    /// <summary>Makes <paramref name="bone"/> (or none) the transform of a humanoid bone for the look-at pass.</summary>
+    public void SetBone(HumanBone bone, Transform? transform) => _rig[(int)bone] = transform;
+
+    /// <summary>The transform of a humanoid bone, or none when unset or destroyed.</summary>
+    public Transform? GetBoneTransform(HumanBone bone) => _rig[(int)bone] is { } found && found.IsAlive() ? found : null;
 
     /// <summary>
     /// Sets this frame's look-at weights, each clamped to 0..1: overall, then the shares of body, head and eyes.
@@ -208,7 +211,7 @@ public sealed class Animator : Behaviour
         if (_current is not null)
         {
             FollowTransitions();
-            Advance(deltaSeconds * Speed);
+            Advance(deltaSeconds);
             WritePose();
         }
 
@@ -293,7 +296,7 @@ public sealed class Animator : Behaviour
             bool fromHere = transition.From is null
                 ? !string.Equals(transition.To, currentName, StringComparison.Ordinal)
                 : string.Equals(transition.From, currentName, StringComparison.Ordinal);
-            if (fromHere && _bools.GetValueOrDefault(transition.Parameter) == transition.When)
+            if (fromHere && GetBool(transition.Parameter) == transition.When)
             {
                 BeginFade(_controller.FindState(transition.To)!, transition.DurationSeconds);
                 return;
@@ -442,7 +445,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < _rigStates.Length; i++)
         {
             ref var state = ref _rigStates[i];
-            if (state.Bone is { } bone && bone == Rig[(HumanBone)i] && bone.LocalRotation == state.AfterLookAt)
+            if (state.Bone is { } bone && bone == GetBoneTransform((HumanBone)i) && bone.LocalRotation == state.AfterLookAt)
             {
                 bone.LocalRotation = state.Animated;
             }
@@ -453,7 +456,7 @@ public sealed class Animator : Behaviour
     {
         for (int i = 0; i < _rigStates.Length; i++)
         {
-            var bone = Rig[(HumanBone)i];
+            var bone = GetBoneTransform((HumanBone)i);
             var rotation = bone?.LocalRotation ?? Quaternion.Identity;
             _rigStates[i] = new RigBoneState(bone, rotation, rotation);
         }
@@ -465,19 +468,19 @@ public sealed class Animator : Behaviour
         int bodyBones = 0;
         foreach (var bone in BodyBones)
         {
-            bodyBones += Rig[bone] is null ? 0 : 1;
+            bodyBones += GetBoneTransform(bone) is null ? 0 : 1;
         }
 
         foreach (var bone in BodyBones)
         {
-            Turn(Rig[bone], _lookAt.Weight * _lookAt.Body / Math.Max(bodyBones, 1), maxDegrees);
+            Turn(GetBoneTransform(bone), _lookAt.Weight * _lookAt.Body / Math.Max(bodyBones, 1), maxDegrees);
         }
 
         // The neck takes half the head's turn and the head the rest of it.
-        Turn(Rig[HumanBone.Neck], _lookAt.Weight * _lookAt.Head * 0.5f, maxDegrees);
-        Turn(Rig[HumanBone.Head], _lookAt.Weight * _lookAt.Head, maxDegrees);
-        Turn(Rig[HumanBone.LeftEye], _lookAt.Weight * _lookAt.Eyes, maxDegrees);
-        Turn(Rig[HumanBone.RightEye], _lookAt.Weight * _lookAt.Eyes, maxDegrees);
+        Turn(GetBoneTransform(HumanBone.Neck), _lookAt.Weight * _lookAt.Head * 0.5f, maxDegrees);
+        Turn(GetBoneTransform(HumanBone.Head), _lookAt.Weight * _lookAt.Head, maxDegrees);
+        Turn(GetBoneTransform(HumanBone.LeftEye), _lookAt.Weight * _lookAt.Eyes, maxDegrees);
+        Turn(GetBoneTransform(HumanBone.RightEye), _lookAt.Weight * _lookAt.Eyes, maxDegrees);
     }
 
     /// <summary>Turns a bone's forward axis toward the look-at point by a share of the angle between them.</summary>

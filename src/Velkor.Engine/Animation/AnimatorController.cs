@@ -77,7 +77,8 @@ public sealed class AnimatorController
 
         if (!_parameters.ContainsKey(parameter))
         {
-            throw new ArgumentException($"The transition parameter \"{parameter}\" is not a boolean of this controller; add it first.", nameof(parameter));
+            throw new ArgumentException(
+                $"The transition parameter \"{parameter}\" is not a boolean of this controller; add it first.", nameof(parameter));
         }
 
         if (!(durationSeconds >= 0f) || float.IsInfinity(durationSeconds))

@@ -49,9 +49,6 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The agent's height: obstacles entirely above it do not block it.</summary>
     public float Height { get; set; } = 2f;
 
-    /// <summary>While stopped, the agent keeps its route but does not move.</summary>
-    public bool IsStopped { get; set; }
-
     public bool HasPath => _corners.Count > 0;
 
     /// <summary>The destination last set, or the object's position before any.</summary>
@@ -109,7 +106,7 @@ public sealed class NavMeshAgent : Behaviour
     protected internal override void OnUpdate()
     {
         float dt = Time.DeltaTime;
-        if (!HasPath || IsStopped || dt <= 0f || RemainingDistance <= _stoppingDistance)
+        if (!HasPath || dt <= 0f || RemainingDistance <= _stoppingDistance)
         {
             Velocity = Vector3.Zero;
             return;
@@ -152,18 +149,7 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    internal bool IsOwn(Collider collider)
-    {
-        for (var current = collider.SceneObject; current is not null; current = current.Parent)
-        {
-            if (current == SceneObject)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    internal bool IsOwn(Collider collider) => Hierarchy.IsWithin(collider.SceneObject, SceneObject);
 
     private static Vector3 Flat(Vector3 value) => new(value.X, 0f, value.Z);
 

@@ -15,9 +15,11 @@ internal static class PathPlanner
 
     public static void Plan(IReadOnlyList<Collider> colliders, NavMeshAgent agent, Vector3 start, Vector3 goal, List<Vector3> route)
     {
-        var blocks = Blocks(colliders, agent, start.Y);
         var from = Flat(start);
         var to = Flat(goal);
+        // A footprint the agent starts in or walks into cannot be gone around; it is left out rather than blocking all.
+        var blocks = Blocks(colliders, agent, start.Y);
+        blocks.RemoveAll(block => block.ContainsStrictly(from) || block.ContainsStrictly(to));
         if (IsClear(from, to, blocks))
         {
             route.Add(goal);
@@ -27,9 +29,9 @@ internal static class PathPlanner
         var nodes = new List<Vector2> { from, to };
         foreach (var block in blocks)
         {
-            float grow = CornerMargin;
-            foreach (var corner in new[] { new Vector2(block.Min.X - grow, block.Min.Y - grow), new Vector2(block.Max.X + grow, block.Min.Y - grow),
-                         new Vector2(block.Max.X + grow, block.Max.Y + grow), new Vector2(block.Min.X - grow, block.Max.Y + grow) })
+            var low = block.Min - new Vector2(CornerMargin);
+            var high = block.Max + new Vector2(CornerMargin);
+            foreach (var corner in new[] { low, new Vector2(high.X, low.Y), high, new Vector2(low.X, high.Y) })
             {
                 if (!blocks.Any(b => b.ContainsStrictly(corner)))
                 {

@@ -63,8 +63,6 @@ public sealed class CharacterController : Collider
     /// <summary>Whether the last <see cref="Move"/> ended on the ground.</summary>
     public bool IsGrounded { get; private set; }
 
-    public CollisionFlags LastCollisionFlags { get; private set; }
-
     /// <summary>
     /// Moves by <paramref name="motion"/> (world space), pushed out of every static collider it would enter, and
     /// updates <see cref="IsGrounded"/>.
@@ -118,7 +116,6 @@ public sealed class CharacterController : Collider
 
         Transform.Position = start + moved;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
-        LastCollisionFlags = flags;
         return flags;
     }
 

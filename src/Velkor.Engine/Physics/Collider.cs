@@ -53,7 +53,7 @@ public abstract class Collider : Behaviour
 
     internal PhysicsWorld? World { get; private set; }
 
-    internal WorldShape Shape
+    internal ref readonly WorldShape Shape
     {
         get
         {
@@ -65,21 +65,8 @@ public abstract class Collider : Behaviour
                 _shapeDirty = false;
             }
 
-            return _shape;
+            return ref _shape;
         }
-    }
-
-    /// <summary>Casts <paramref name="ray"/> against this collider alone.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-    {
-        if (Shape.Raycast(ray.Origin, ray.Direction, maxDistance, out float distance, out var normal))
-        {
-            hit = new RaycastHit(this, ray.GetPoint(distance), normal, distance);
-            return true;
-        }
-
-        hit = default;
-        return false;
     }
 
     protected internal sealed override void OnEnable()

@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMasks.DefaultRaycast, bool hitTriggers = false)
     {
+        CheckDistance(maxDistance);
         hit = default;
         bool found = false;
         float nearest = maxDistance;
@@ -70,6 +71,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int layerMask = LayerMasks.DefaultRaycast, bool hitTriggers = false)
     {
         ArgumentNullException.ThrowIfNull(results);
+        CheckDistance(maxDistance);
         int count = 0;
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count && results.Length > 0; i++)
@@ -99,6 +101,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMasks.DefaultRaycast, bool hitTriggers = false)
     {
+        CheckDistance(maxDistance);
         var hits = new List<RaycastHit>();
         foreach (var collider in _colliders)
         {
@@ -149,8 +152,16 @@ public sealed class PhysicsWorld : IEngineSystem
         BodyVersion++;
     }
 
-    /// <summary>Colliders that stop moving things, other than those of <paramref name="self"/>'s own object or body.</summary>
+    /// <summary>Colliders that stop moving things, other than those on or below <paramref name="self"/>'s object.</summary>
     internal ObstacleEnumerator Obstacles(Component self) => new(_colliders, self);
+
+    private static void CheckDistance(float maxDistance)
+    {
+        if (!(maxDistance >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A ray cast reaches zero or more units.");
+        }
+    }
 
     private static bool Hits(Collider collider, Ray ray, float maxDistance, int layerMask, bool hitTriggers,
         out float distance, out Vector3 normal)
@@ -162,7 +173,7 @@ public sealed class PhysicsWorld : IEngineSystem
             return false;
         }
 
-        var shape = collider.Shape;
+        ref readonly var shape = ref collider.Shape;
         return shape.Bounds.IntersectRay(ray.Origin, ray.Direction, maxDistance, out _) &&
                shape.Raycast(ray.Origin, ray.Direction, maxDistance, out distance, out normal);
     }
@@ -300,7 +311,7 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 var candidate = colliders[_index];
                 if (candidate.IsTrigger || candidate is CharacterController || candidate.IsDestroyed ||
-                    candidate.SceneObject == selfObject)
+                    Hierarchy.IsWithin(candidate.SceneObject, selfObject))
                 {
                     continue;
                 }

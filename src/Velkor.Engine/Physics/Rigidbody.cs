@@ -8,14 +8,8 @@ public enum ForceMode
     /// <summary>A force in newtons, applied over the next fixed step.</summary>
     Force,
 
-    /// <summary>An acceleration, applied over the next fixed step whatever the mass.</summary>
-    Acceleration,
-
     /// <summary>An instantaneous change of momentum: the velocity changes at once by the vector divided by the mass.</summary>
     Impulse,
-
-    /// <summary>An instantaneous change of velocity, whatever the mass.</summary>
-    VelocityChange,
 }
 
 /// <summary>
@@ -56,9 +50,7 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force: _pendingAcceleration += force / _mass; break;
-            case ForceMode.Acceleration: _pendingAcceleration += force; break;
             case ForceMode.Impulse: Velocity += force / _mass; break;
-            case ForceMode.VelocityChange: Velocity += force; break;
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
         }
     }

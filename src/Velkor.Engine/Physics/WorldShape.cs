@@ -108,10 +108,11 @@ internal readonly struct WorldShape
 
         // The face entered is the one whose coordinate is at its limit at the hit point.
         var point = localOrigin + localDirection * distance;
+        // A flat side (zero extent) is always at its limit, on the side the ray comes from.
         var scaled = new Vector3(
-            HalfExtents.X > 0f ? point.X / HalfExtents.X : 0f,
-            HalfExtents.Y > 0f ? point.Y / HalfExtents.Y : 0f,
-            HalfExtents.Z > 0f ? point.Z / HalfExtents.Z : 0f);
+            HalfExtents.X > 0f ? point.X / HalfExtents.X : -MathF.Sign(localDirection.X),
+            HalfExtents.Y > 0f ? point.Y / HalfExtents.Y : -MathF.Sign(localDirection.Y),
+            HalfExtents.Z > 0f ? point.Z / HalfExtents.Z : -MathF.Sign(localDirection.Z));
         var abs = Vector3.Abs(scaled);
         var localNormal = abs.X >= abs.Y && abs.X >= abs.Z ? new Vector3(MathF.Sign(scaled.X), 0f, 0f)
             : abs.Y >= abs.Z ? new Vector3(0f, MathF.Sign(scaled.Y), 0f)
@@ -243,8 +244,8 @@ internal readonly struct WorldShape
 
     private static bool BoxBox(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
     {
-        Span<Vector3> axesA = [Vector3.Transform(Vector3.UnitX, a.Rotation), Vector3.Transform(Vector3.UnitY, a.Rotation), Vector3.Transform(Vector3.UnitZ, a.Rotation)];
-        Span<Vector3> axesB = [Vector3.Transform(Vector3.UnitX, b.Rotation), Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.Transform(Vector3.UnitZ, b.Rotation)];
+        Span<Vector3> axesA = [Axis(Vector3.UnitX, a.Rotation), Axis(Vector3.UnitY, a.Rotation), Axis(Vector3.UnitZ, a.Rotation)];
+        Span<Vector3> axesB = [Axis(Vector3.UnitX, b.Rotation), Axis(Vector3.UnitY, b.Rotation), Axis(Vector3.UnitZ, b.Rotation)];
         var offset = a.Center - b.Center;
         depth = float.PositiveInfinity;
         normal = Vector3.UnitY;
@@ -279,7 +280,10 @@ internal readonly struct WorldShape
         return true;
     }
 
-    private static float PenetrationAlong(ReadOnlySpan<Vector3> axesA, Vector3 halfA, ReadOnlySpan<Vector3> axesB, Vector3 halfB, Vector3 offset, Vector3 normal) =>
+    private static Vector3 Axis(Vector3 unit, Quaternion rotation) => Vector3.Transform(unit, rotation);
+
+    private static float PenetrationAlong(ReadOnlySpan<Vector3> axesA, Vector3 halfA, ReadOnlySpan<Vector3> axesB,
+        Vector3 halfB, Vector3 offset, Vector3 normal) =>
         Reach(axesA, halfA, normal) + Reach(axesB, halfB, normal) - MathF.Abs(Vector3.Dot(offset, normal));
 
     private static float Reach(ReadOnlySpan<Vector3> axes, Vector3 half, Vector3 along) =>

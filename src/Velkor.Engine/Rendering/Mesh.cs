@@ -121,12 +121,6 @@ public sealed class Mesh
     /// <summary>2 or 3 for a channel that holds coordinates, 0 for an empty one.</summary>
     public int GetUVDimension(int channel) => _uvDimensions[CheckChannel(channel)];
 
-    public void RecalculateBounds()
-    {
-        Bounds = Bounds.Enclosing(_vertices);
-        Version++;
-    }
-
     /// <summary>Asks the backend to upload the mesh again, even if nothing changed since its last upload.</summary>
     public void Upload() => Version++;
 

@@ -10,8 +10,11 @@ namespace Velkor.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
+    // The material is this renderer's own copy while the owner mark is this renderer's identity; a template copy
+    // carries its template's mark, so it makes its own copy instead of sharing the template's.
+    private readonly object _identity = new();
     private Material? _sharedMaterial;
-    private bool _ownsMaterial;
+    private object? _materialOwner;
 
     /// <summary>The material as assigned (after <see cref="Material"/> was read: this renderer's own copy).</summary>
     public Material? SharedMaterial
@@ -20,7 +23,7 @@ public abstract class Renderer : Behaviour
         set
         {
             _sharedMaterial = value;
-            _ownsMaterial = false;
+            _materialOwner = null;
         }
     }
 
@@ -29,10 +32,10 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (!_ownsMaterial)
+            if (_materialOwner != _identity)
             {
                 _sharedMaterial = _sharedMaterial is null ? new Material(Name + " material") : new Material(_sharedMaterial);
-                _ownsMaterial = true;
+                _materialOwner = _identity;
             }
 
             return _sharedMaterial!;
@@ -41,7 +44,7 @@ public abstract class Renderer : Behaviour
         {
             ArgumentNullException.ThrowIfNull(value);
             _sharedMaterial = value;
-            _ownsMaterial = true;
+            _materialOwner = _identity;
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         set
         {
             _mesh = value;
-            _builtFromMeshVersion = -1;
+            _weights = [];
             FitWeightsToMesh();
         }
     }

@@ -124,7 +124,7 @@ public class AnimatorTests
     {
         var (scene, animator, _) = Character();
         var controller = new AnimatorController();
-        controller.AddState("Walk", new AnimationClip("walk", 1f).AddPositionKeys("", (0f, Vector3.Zero), (1f, Vector3.UnitZ)));
+        controller.AddState("Walk", new AnimationClip("walk", 1f).AddTrack("", time => new BonePose(new Vector3(0f, 0f, time), null)));
         animator.Controller = controller;
         animator.Transform.Rotation = Yaw(90f);
 

@@ -58,7 +58,7 @@ public class LookAtTests
         {
             var neck = scene.Engine.CreateObject("Neck", animator.SceneObject).Transform;
             neck.LocalPosition = new Vector3(0f, 1.5f, 0f);
-            animator.Rig[HumanBone.Neck] = neck;
+            animator.SetBone(HumanBone.Neck, neck);
             parent = neck;
         }
 
@@ -66,8 +66,8 @@ public class LookAtTests
         head.Position = new Vector3(0f, 1.6f, 0f);
         var eye = scene.Engine.CreateObject("LeftEye", head.SceneObject).Transform;
         eye.LocalPosition = new Vector3(-0.03f, 0.05f, 0.1f);
-        animator.Rig[HumanBone.Head] = head;
-        animator.Rig[HumanBone.LeftEye] = eye;
+        animator.SetBone(HumanBone.Head, head);
+        animator.SetBone(HumanBone.LeftEye, eye);
         var gaze = animator.SceneObject.AddComponent<Gaze>();
         gaze.Animator = animator;
         return (scene, gaze, head, eye);

@@ -60,6 +60,24 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void Agent_standing_against_a_wall_still_plans_round_the_next_obstacle()
+    {
+        var scene = new TestScene();
+        BodyTests.Floor(scene);
+        var behind = scene.Add<BoxCollider>("wall behind");
+        behind.Size = new Vector3(0.2f, 2f, 6f);
+        behind.Transform.Position = new Vector3(-0.3f, 1f, 0f);
+        var ahead = scene.Add<BoxCollider>("crate ahead");
+        ahead.Size = new Vector3(1f, 1f, 2f);
+        ahead.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        var agent = scene.Add<NavMeshAgent>("walker");
+
+        agent.SetDestination(new Vector3(6f, 0f, 0f));
+
+        Assert.True(agent.Corners.Count >= 3, "expected a detour round the crate");
+    }
+
+    [Fact]
     public void Agent_keeps_to_the_ground_and_steps_onto_a_low_platform()
     {
         var scene = new TestScene();

@@ -74,6 +74,9 @@ public class BodyTests
         var player = scene.Engine.CreateObject("player").AddComponent<CharacterController>();
         player.Transform.Position = new Vector3(0f, 3f, 0f);
         player.Center = new Vector3(0f, 1f, 0f);
+        var carried = scene.Engine.CreateObject("carried", player.SceneObject);
+        carried.Transform.LocalPosition = new Vector3(0f, 1f, 0.4f);
+        carried.AddComponent<BoxCollider>(); // its own load never pushes the player
 
         for (int i = 0; i < 40 && !player.IsGrounded; i++)
         {

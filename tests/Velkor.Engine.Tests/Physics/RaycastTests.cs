@@ -16,6 +16,7 @@ public class RaycastTests
         { "sphere", 4.5f, -Vector3.UnitZ },
         { "capsule side", 4.5f, -Vector3.UnitZ },
         { "capsule lying along the ray", 3.5f, -Vector3.UnitZ },
+        { "flat box facing the ray", 5f, -Vector3.UnitZ },
     };
 
     [Theory]
@@ -39,6 +40,9 @@ public class RaycastTests
                 break;
             case "capsule side":
                 target.AddComponent<CapsuleCollider>();
+                break;
+            case "flat box facing the ray":
+                target.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0f);
                 break;
             case "capsule lying along the ray":
                 target.AddComponent<CapsuleCollider>().Height = 3f;
@@ -140,6 +144,7 @@ public class RaycastTests
 
         Assert.Equal([1.5f, 3.5f, 5.5f, 7.5f], physics.RaycastAll(AlongZ).Select(h => h.Distance));
         Assert.Equal(0, physics.Raycast(AlongZ, []));
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.Raycast(AlongZ, out _, maxDistance: float.NaN));
     }
 
     [Fact]
@@ -161,6 +166,30 @@ public class RaycastTests
 
         capsule.Transform.Position = new Vector3(3f, 0f, 5f);
         Assert.False(physics.Raycast(down, out _));
+    }
+
+    [Fact]
+    public void Casts_into_a_reused_buffer_allocate_nothing()
+    {
+        var scene = new TestScene();
+        for (int i = 0; i < 30; i++)
+        {
+            Sphere(scene, $"at {i}", 2f + i).SceneObject.AddComponent<BoxCollider>();
+        }
+
+        var physics = PhysicsWorld.Of(scene.Engine);
+        var buffer = new RaycastHit[4];
+        physics.Raycast(AlongZ, out _);
+        physics.Raycast(AlongZ, buffer);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            physics.Raycast(AlongZ, out _);
+            physics.Raycast(AlongZ, buffer);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static SphereCollider Sphere(TestScene scene, string name, float z)

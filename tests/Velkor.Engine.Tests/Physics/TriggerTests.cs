@@ -47,6 +47,22 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Collider_destroyed_inside_the_volume_is_reported_as_leaving()
+    {
+        var scene = new TestScene();
+        var (_, log) = Volume(scene);
+        var body = scene.Engine.CreateObject("body");
+        body.AddComponent<SphereCollider>();
+        body.AddComponent<Rigidbody>().UseGravity = false;
+        scene.Step(dt: 0.02f);
+
+        body.Destroy();
+        scene.Step(2, dt: 0.02f);
+
+        Assert.Equal(["enter body ", "exit body "], log.Lines);
+    }
+
+    [Fact]
     public void Handler_failure_is_logged_and_other_handlers_still_hear_the_entry()
     {
         var scene = new TestScene();

@@ -77,6 +77,23 @@ public class BlendShapeTests
     }
 
     [Fact]
+    public void Steady_weight_changes_allocate_nothing()
+    {
+        var renderer = Face(new TestScene());
+        renderer.SetBlendShapeWeight(0, 0.1f);
+        _ = renderer.DeformedVertices;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 1000; frame++)
+        {
+            renderer.SetBlendShapeWeight(frame % 2, frame / 1000f);
+            _ = renderer.DeformedVertices;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Shapes_are_found_by_exact_name_and_bad_indices_and_weights_are_refused()
     {
         var renderer = Face(new TestScene());
@@ -89,6 +106,20 @@ public class BlendShapeTests
         Assert.Throws<ArgumentOutOfRangeException>(() => renderer.SetBlendShapeWeight(0, float.NaN));
         Assert.Throws<ArgumentException>(() => renderer.SharedMesh!.AddBlendShape("open", new Vector3[3]));
         Assert.Throws<ArgumentException>(() => renderer.SharedMesh!.AddBlendShape("short", new Vector3[2]));
+    }
+
+    [Fact]
+    public void Assigning_a_mesh_starts_every_weight_at_zero()
+    {
+        var renderer = Face(new TestScene());
+        var mesh = renderer.SharedMesh!;
+        renderer.SetBlendShapeWeight(0, 1f);
+        _ = renderer.DeformedVertices;
+
+        renderer.SharedMesh = mesh;
+
+        Assert.Equal(0f, renderer.GetBlendShapeWeight(0));
+        Assert.Equal(Vector3.UnitX, renderer.DeformedVertices[1]);
     }
 
     [Fact]

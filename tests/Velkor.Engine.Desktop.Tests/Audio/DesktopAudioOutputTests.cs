@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Velkor.Engine.Audio;
+using Velkor.Engine.Desktop.Audio;
+
+namespace Velkor.Engine.Desktop.Tests.Audio;
+
+using Engine = Velkor.Engine.Engine;
+
+[Collection(NativeWindowCollection.Name)]
+public sealed class DesktopAudioOutputTests
+{
+    [VirtualMicrophoneFact]
+    public void The_sound_device_pulls_the_mixer_at_the_rate_it_plays()
+    {
+        var engine = new Engine();
+        var audio = engine.AddSystem(new AudioSystem(engine, new AudioMixer(48000, 2),
+            new Microphone(new VirtualCaptureBackend(() => 0), _ => { })));
+        var warnings = new List<string>();
+        using var output = DesktopAudioOutput.Open(audio, warnings.Add);
+        Assert.False(output.IsSilent, string.Join("; ", warnings));
+        Assert.True(audio.OutputAttached);
+
+        var clip = new AudioClip("tone", 48000 * 10, 1, 48000);
+        var playback = new AudioPlayback { Clip = clip };
+        audio.Mixer.Add(playback);
+        playback.Play();
+
+        // The engine is not stepped: only the device's own thread moves the playback on. The first pull comes a
+        // second or more after the device opens; from then on it keeps pace with the clock.
+        Assert.True(SpinWait.SpinUntil(() => playback.Time > 0, TimeSpan.FromSeconds(8)), "The sound device never pulled the mixer.");
+        var (startPlayed, clock) = (playback.Time, Stopwatch.StartNew());
+        Thread.Sleep(1500);
+        var played = playback.Time - startPlayed;
+        var wall = clock.Elapsed.TotalSeconds;
+
+        Assert.True(playback.IsPlaying);
+        Assert.InRange(played, wall - 0.3, wall + 0.3);
+        output.Dispose();
+        Assert.False(audio.OutputAttached);
+    }
+}
