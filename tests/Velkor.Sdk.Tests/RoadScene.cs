@@ -17,10 +17,11 @@ using Engine = Velkor.Engine.Engine;
 /// </summary>
 internal sealed class RoadScene
 {
-    public RoadScene(Uri? streamingHost = null, bool allLogSwitchesOn = true)
+    public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null)
     {
         VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
-        Scene = new SdkScene(allLogSwitchesOn);
+        Scene = new SdkScene();
+        beforeComponents?.Invoke(Scene);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
         Input = Scene.Add<VelkorInputManager>("Input");
         (Notifications, Shown) = Scene.AddNotifications();
