@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using Velkor.Engine;
@@ -104,15 +105,28 @@ public sealed class VelkorNPCAudioManager : Behaviour
                 throw new ArgumentException("Not enough data in byte audio to trim the header.", "byteAudio");
             }
 
-            var samples = Convert16BitByteArrayToFloatAudioClipData(byteAudio[WavHeaderParser.HeaderSize..]);
-            if (samples.Length == 0)
+            var pcm = byteAudio[WavHeaderParser.HeaderSize..];
+            int count = pcm.Length / 2;
+            if (count == 0)
             {
                 throw new InvalidOperationException("No samples created after conversion from byte array.");
             }
 
             int sampleRate = int.Parse(stringSampleRate, NumberStyles.Integer, CultureInfo.InvariantCulture);
-            var clip = new AudioClip("Audio Response", samples.Length, 1, sampleRate);
-            clip.SetData(samples, 0);
+            var clip = new AudioClip("Audio Response", count, 1, sampleRate);
+
+            // The clip keeps its own copy, so the converted samples only pass through a rented buffer.
+            var samples = ArrayPool<float>.Shared.Rent(count);
+            try
+            {
+                Convert16BitInto(pcm, samples);
+                clip.SetData(samples.AsSpan(0, count), 0);
+            }
+            finally
+            {
+                ArrayPool<float>.Shared.Return(samples);
+            }
+
             return clip;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException)
@@ -125,12 +139,17 @@ public sealed class VelkorNPCAudioManager : Behaviour
     internal static float[] Convert16BitByteArrayToFloatAudioClipData(ReadOnlySpan<byte> source)
     {
         var samples = new float[source.Length / 2];
-        for (int i = 0; i < samples.Length; i++)
+        Convert16BitInto(source, samples);
+        return samples;
+    }
+
+    private static void Convert16BitInto(ReadOnlySpan<byte> source, Span<float> samples)
+    {
+        int count = source.Length / 2;
+        for (int i = 0; i < count; i++)
         {
             samples[i] = (short)(source[2 * i] | (source[2 * i + 1] << 8)) / 32768f;
         }
-
-        return samples;
     }
 
     protected override void OnCreate()
