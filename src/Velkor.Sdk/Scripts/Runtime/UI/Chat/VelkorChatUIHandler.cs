@@ -92,8 +92,15 @@ public sealed class VelkorChatUIHandler : Behaviour
         }
     }
 
+    /// <summary>The validation step, run when the configured values are edited: refresh the list, keep one entry per character.</summary>
+    public void OnValidate()
+    {
+        UpdateCharacterList();
+        RemoveDuplicateCharacters();
+    }
+
     public bool HasCharacter(string velkorNPCCharacterName) =>
-        characters.Any(entry => entry.characterName == velkorNPCCharacterName);
+        characters.Any(entry => string.Equals(entry.characterName, velkorNPCCharacterName, StringComparison.Ordinal));
 
     public void AddCharacter(Character newCharacter) => characters.Add(newCharacter);
 
@@ -117,7 +124,7 @@ public sealed class VelkorChatUIHandler : Behaviour
 
     protected override void OnEnable()
     {
-        if (UISaveLoadSystem.Instance is { } store)
+        if (!_isDuplicate && UISaveLoadSystem.Instance is { } store)
         {
             store.OnLoad += UISaveLoadSystem_OnLoad;
             store.OnSave += UISaveLoadSystem_OnSave;
@@ -147,6 +154,12 @@ public sealed class VelkorChatUIHandler : Behaviour
         }
     }
 
+    private void RemoveDuplicateCharacters()
+    {
+        var seen = new HashSet<VelkorNPC>();
+        characters.RemoveAll(entry => entry.characterGameObject is { } npc && !seen.Add(npc));
+    }
+
     private void ValidateUIPrefabs()
     {
         try
@@ -166,7 +179,11 @@ public sealed class VelkorChatUIHandler : Behaviour
     {
         try
         {
-            ArgumentNullException.ThrowIfNull(uiPrefab);
+            if (uiPrefab is null)
+            {
+                throw new InvalidOperationException($"No template is assigned for {uiType}.");
+            }
+
             var view = uiPrefab.GetComponent<IChatUI>();
             if (view is null)
             {

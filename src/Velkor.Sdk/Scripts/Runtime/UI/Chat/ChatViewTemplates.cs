@@ -1,0 +1,186 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.UI;
+
+namespace Velkor.Scripts.UI.Chat;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>
+/// Builds the templates of the three chat views from engine UI widgets, in the shape the views look up: each a hidden
+/// root with its own canvas, a canvas group and the view component, a text input field for typed lines and a
+/// recording marker. Templates stay hidden; the views show copies of them.
+/// </summary>
+public static class ChatViewTemplates
+{
+    private const float Margin = 20f;
+    private const float FontSize = 20f;
+    private const float MarkerAlpha = 0.25f;
+    private static readonly Color PanelColor = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color FieldColor = new(1f, 1f, 1f, 0.15f);
+
+    /// <summary>A hidden handler object with all three templates assigned, then shown so that it builds its views.</summary>
+    public static VelkorChatUIHandler CreateHandler(Engine engine, string name = "Chat UI")
+    {
+        var host = engine.CreateObject(name);
+        host.SetActive(false);
+        var handler = host.AddComponent<VelkorChatUIHandler>();
+        handler.chatBoxPrefab = BuildChatBox(engine);
+        handler.questionAnswerPrefab = BuildQuestionAnswer(engine);
+        handler.subtitlePrefab = BuildSubtitle(engine);
+        host.SetActive(true);
+        return handler;
+    }
+
+    /// <summary>
+    /// Root, then Frame / ScrollView (scroll view) / Viewport / ChatPanel (rows stacked from the top), whose first child
+    /// is the hidden row template: a text on its root and the feedback buttons as its first child.
+    /// </summary>
+    public static SceneObject BuildChatBox(Engine engine)
+    {
+        var root = Root<ChatBoxUI>(engine, "ChatBoxView", out var view);
+        var frame = Rect(engine, root, "Frame", Vector2.Zero, Vector2.Zero, new Vector2(Margin, 80f), new Vector2(480f, 320f));
+        frame.AddComponent<Image>().Color = PanelColor;
+        var scrollObject = Fill(engine, frame, "ScrollView");
+        var scroll = scrollObject.AddComponent<ScrollRect>();
+        var viewport = Fill(engine, scrollObject, "Viewport");
+        viewport.AddComponent<RectMask>();
+        var panel = engine.CreateObject("ChatPanel", viewport);
+        var panelRect = panel.AddComponent<RectTransform>();
+        panelRect.AnchorMin = new Vector2(0f, 1f);
+        panelRect.AnchorMax = Vector2.One;
+        panelRect.Pivot = new Vector2(0.5f, 1f);
+        panelRect.SizeDelta = Vector2.Zero;
+        var rows = panel.AddComponent<VerticalLayoutGroup>();
+        rows.Padding = new Padding(8f, 8f, 8f, 8f);
+        rows.Spacing = 4f;
+        rows.FitHeightToContent = true;
+        scroll.Viewport = viewport.GetComponent<RectTransform>();
+        scroll.Content = panelRect;
+
+        var row = engine.CreateObject("MessageRow", panel);
+        row.AddComponent<RectTransform>();
+        row.AddComponent<Label>().FontSize = FontSize;
+        FeedbackButtons(engine, row);
+        row.SetActive(false);
+
+        TextField(engine, root, new Vector2(Margin, Margin), 480f);
+        view.recordingMarker = Marker(engine, root, new Vector2(Margin + 488f, 80f));
+        return root;
+    }
+
+    /// <summary>Root, then Background with QuestionText and AnswerBox / AnswerText, whose first child is the feedback buttons.</summary>
+    public static SceneObject BuildQuestionAnswer(Engine engine)
+    {
+        var root = Root<QuestionAnswerUI>(engine, "QuestionAnswerView", out var view);
+        var background = Rect(engine, root, "Background", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+            new Vector2(-320f, 80f), new Vector2(640f, 180f));
+        background.AddComponent<Image>().Color = PanelColor;
+        var question = Rect(engine, background, "QuestionText", Vector2.Zero, Vector2.Zero, new Vector2(12f, 120f),
+            new Vector2(616f, 52f));
+        question.AddComponent<Label>().FontSize = FontSize;
+        var answerBox = Rect(engine, background, "AnswerBox", Vector2.Zero, Vector2.Zero, new Vector2(8f, 8f),
+            new Vector2(624f, 104f));
+        answerBox.AddComponent<Image>().Color = FieldColor;
+        var answer = Fill(engine, answerBox, "AnswerText");
+        answer.AddComponent<Label>().FontSize = FontSize;
+        FeedbackButtons(engine, answer);
+
+        TextField(engine, root, new Vector2(Margin, Margin), 480f);
+        view.recordingMarker = Marker(engine, root, new Vector2(Margin + 488f, Margin));
+        return root;
+    }
+
+    /// <summary>Root, then Subtitle (the first text of the tree) with the feedback buttons as its first child.</summary>
+    public static SceneObject BuildSubtitle(Engine engine)
+    {
+        var root = Root<SubtitleChatUI>(engine, "SubtitleView", out var view);
+        var subtitle = Rect(engine, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+            new Vector2(-360f, 80f), new Vector2(720f, 72f));
+        var label = subtitle.AddComponent<Label>();
+        label.FontSize = FontSize;
+        label.Alignment = TextAlignment.Bottom;
+        FeedbackButtons(engine, subtitle);
+
+        TextField(engine, root, new Vector2(Margin, Margin), 480f);
+        view.recordingMarker = Marker(engine, root, new Vector2(Margin + 488f, Margin));
+        return root;
+    }
+
+    private static SceneObject Root<TView>(Engine engine, string name, out TView view) where TView : ChatUIBase, new()
+    {
+        var root = engine.CreateObject(name);
+        root.SetActive(false);
+        var rect = root.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasGroup>();
+        view = root.AddComponent<TView>();
+        return root;
+    }
+
+    /// <summary>An object whose rectangle sits at <paramref name="position"/> (its bottom-left corner) from the anchors.</summary>
+    private static SceneObject Rect(Engine engine, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax,
+        Vector2 position, Vector2 size)
+    {
+        var sceneObject = engine.CreateObject(name, parent);
+        var rect = sceneObject.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return sceneObject;
+    }
+
+    private static SceneObject Fill(Engine engine, SceneObject parent, string name)
+    {
+        var sceneObject = engine.CreateObject(name, parent);
+        var rect = sceneObject.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        return sceneObject;
+    }
+
+    /// <summary>Thumbs-up and thumbs-down buttons at the right edge of their line, each with a hidden fill.</summary>
+    private static void FeedbackButtons(Engine engine, SceneObject line)
+    {
+        var buttons = Rect(engine, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
+            new Vector2(-52f, -24f), new Vector2(52f, 24f));
+        foreach (var (name, x) in new[] { ("ThumbsUp", 0f), ("ThumbsDown", 28f) })
+        {
+            var thumb = Rect(engine, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
+            thumb.AddComponent<Image>().Color = FieldColor;
+            thumb.AddComponent<Button>();
+            var fill = Fill(engine, thumb, "Fill");
+            fill.AddComponent<Image>().Color = Color.White;
+            fill.SetActive(false);
+        }
+    }
+
+    private static void TextField(Engine engine, SceneObject root, Vector2 position, float width)
+    {
+        var fieldObject = Rect(engine, root, "InputField", Vector2.Zero, Vector2.Zero, position, new Vector2(width, 40f));
+        fieldObject.AddComponent<Image>().Color = FieldColor;
+        var field = fieldObject.AddComponent<InputField>();
+        var text = Fill(engine, fieldObject, "Text").AddComponent<Label>();
+        text.FontSize = FontSize;
+        text.RichText = false;
+        var placeholder = Fill(engine, fieldObject, "Placeholder").AddComponent<Label>();
+        placeholder.FontSize = FontSize;
+        placeholder.Text = "Type a message...";
+        placeholder.Color = new Color(1f, 1f, 1f, 0.5f);
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+    }
+
+    private static SceneObject Marker(Engine engine, SceneObject root, Vector2 position)
+    {
+        var marker = Rect(engine, root, "RecordingMarker", Vector2.Zero, Vector2.Zero, position, new Vector2(16f, 16f));
+        marker.AddComponent<Image>().Color = new Color(1f, 0f, 0f, MarkerAlpha);
+        return marker;
+    }
+}
