@@ -1,0 +1,82 @@
+using Velkor.Engine;
+using Velkor.Scripts;
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.UI.Crosshair;
+using Velkor.Scripts.UI.SettingsPanel;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Sdk.Tests.UI;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>
+/// A scene with the real chat views built from <see cref="ChatViewTemplates"/>, the settings store (loaded with the
+/// given saved style), and what a character needs to come up: input, crosshair, notifications, level check and the
+/// session with its selector. The streaming host is a closed loopback port: no test here makes a call.
+/// </summary>
+internal sealed class ChatScene
+{
+    public ChatScene(VelkorChatUIHandler.UIType savedStyle = VelkorChatUIHandler.UIType.ChatBox,
+        Action<VelkorChatUIHandler>? editTemplates = null)
+    {
+        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = new Uri("http://127.0.0.1:9") };
+        Scene = new SdkScene();
+        Engine.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
+        Store = Scene.Add<UISaveLoadSystem>("Settings");
+        Scene.Add<VelkorInputManager>("Input");
+        (_, Shown) = Scene.AddNotifications();
+        Chat = editTemplates is null ? ChatViewTemplates.CreateHandler(Engine) : CreateEditedHandler(editTemplates);
+        Scene.Add<VelkorCrosshairHandler>("Crosshair");
+        Scene.Add<TalkButtonDurationChecker>("Talk duration");
+        Scene.Add<MicrophoneTestController>("Microphone test");
+        Session = Scene.Add<VelkorGRPCAPI>("Session");
+        Selector = Session.GetComponent<VelkorNPCManager>()!;
+        Scene.Step();
+    }
+
+    public SdkScene Scene { get; }
+
+    public Engine Engine => Scene.Engine;
+
+    public UISaveLoadSystem Store { get; }
+
+    public List<NotificationType> Shown { get; }
+
+    public VelkorChatUIHandler Chat { get; }
+
+    public VelkorGRPCAPI Session { get; }
+
+    public VelkorNPCManager Selector { get; }
+
+    public T View<T>(VelkorChatUIHandler.UIType style) where T : ChatUIBase =>
+        (T)Chat.GetChatUIByUIType(style);
+
+    /// <summary>A character; enabling it puts it on the chat list with the default (red) colour.</summary>
+    public VelkorNPC AddCharacter(string name, Action<SceneObject>? before = null)
+    {
+        var sceneObject = Engine.CreateObject(name);
+        sceneObject.SetActive(false);
+        var npc = sceneObject.AddComponent<VelkorNPC>();
+        npc.characterName = name;
+        npc.characterID = name.ToLowerInvariant();
+        npc.initializeSessionID = false;
+        before?.Invoke(sceneObject);
+        sceneObject.SetActive(true);
+        Scene.Step();
+        return npc;
+    }
+
+    private VelkorChatUIHandler CreateEditedHandler(Action<VelkorChatUIHandler> editTemplates)
+    {
+        var host = Engine.CreateObject("Chat UI");
+        host.SetActive(false);
+        var handler = host.AddComponent<VelkorChatUIHandler>();
+        handler.chatBoxPrefab = ChatViewTemplates.BuildChatBox(Engine);
+        handler.questionAnswerPrefab = ChatViewTemplates.BuildQuestionAnswer(Engine);
+        handler.subtitlePrefab = ChatViewTemplates.BuildSubtitle(Engine);
+        editTemplates(handler);
+        host.SetActive(true);
+        return handler;
+    }
+}
