@@ -1,6 +1,7 @@
 using Velkor.Engine;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Runtime.Utils;
 using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.Crosshair;
 using Velkor.Scripts.UI.SettingsPanel;
@@ -22,6 +23,7 @@ internal sealed class ChatScene
     {
         VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
+        Engine.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         Engine.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
         Scene.Add<VelkorInputManager>("Input");
