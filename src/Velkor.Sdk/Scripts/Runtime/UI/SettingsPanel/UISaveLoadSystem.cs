@@ -6,7 +6,8 @@ namespace Velkor.Scripts.UI.SettingsPanel;
 
 /// <summary>
 /// The scene-wide settings store: loads the four user settings once at start (then raises <see cref="OnLoad"/>) and
-/// writes them on <see cref="SaveValues"/> (after raising <see cref="OnSave"/>) and when destroyed.
+/// writes them on <see cref="SaveValues"/> (after raising <see cref="OnSave"/>) and when destroyed. A duplicate store
+/// neither loads nor writes.
 /// </summary>
 [ExecutionOrder(-110)]
 public sealed class UISaveLoadSystem : Behaviour
@@ -41,6 +42,9 @@ public sealed class UISaveLoadSystem : Behaviour
         store.SetString(PLAYER_NAME, PlayerName ?? "");
         store.SetInt(UI_TYPE, (int)UIType);
         store.SetInt(NOTIFICATION_SYSTEM_ACTIVE_STATUS, NotificationSystemActiveStatus ? 1 : 0);
+
+        // The engine's store reaches its file only when asked to; without this the settings would not survive the run.
+        store.Save();
     }
 
     internal static void ResetInstance() => Instance = null;
