@@ -14,14 +14,14 @@ using Engine = Velkor.Engine.Engine;
 /// <summary>
 /// A scene with the real chat views built from <see cref="ChatViewTemplates"/>, the settings store (loaded with the
 /// given saved style), and what a character needs to come up: input, crosshair, notifications, level check and the
-/// session with its selector. The streaming host is a closed loopback port: no test here makes a call.
+/// session with its selector. Without a streaming host the session points at a closed loopback port.
 /// </summary>
 internal sealed class ChatScene
 {
     public ChatScene(VelkorChatUIHandler.UIType savedStyle = VelkorChatUIHandler.UIType.ChatBox,
-        Action<VelkorChatUIHandler>? editTemplates = null)
+        Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = new Uri("http://127.0.0.1:9") };
+        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
         Engine.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         Engine.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
