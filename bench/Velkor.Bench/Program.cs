@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Velkor.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Velkor.Bench.FrameStepBenchmark).Assembly).Run(args);
+if (args is [DesktopFrameMeasurement.Command, ..])
+{
+    return DesktopFrameMeasurement.Run(args[1..]);
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(FrameStepBenchmark).Assembly).Run(args);
+return 0;

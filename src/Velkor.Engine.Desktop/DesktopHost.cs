@@ -9,8 +9,9 @@ using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// Runs an engine in the desktop window: each frame is drawn between the window's begin and end of drawing, and the
-/// engine steps by the real time of the previous frame. Sound plays through the machine's output device when the
-/// engine has an <see cref="AudioSystem"/>. Main thread only.
+/// engine steps by the real time of the previous frame. The window's keyboard and mouse become the engine's input
+/// source, and a <see cref="DesktopRenderer"/> draws the scene and the UI. Sound plays through the machine's output
+/// device when the engine has an <see cref="AudioSystem"/>. Main thread only.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -21,16 +22,19 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopAudioOutput? _audio;
     private bool _disposed;
 
-    private DesktopHost(Engine engine, DesktopWindow window, DesktopAudioOutput? audio)
+    private DesktopHost(Engine engine, DesktopWindow window, DesktopRenderer renderer, DesktopAudioOutput? audio)
     {
         Engine = engine;
         Window = window;
+        Renderer = renderer;
         _audio = audio;
     }
 
     public Engine Engine { get; }
 
     public DesktopWindow Window { get; }
+
+    public DesktopRenderer Renderer { get; }
 
     /// <summary>False when sound is running silent (no output device) or the engine has no audio system.</summary>
     public bool AudioOutputActive => _audio is { IsSilent: false };
@@ -40,16 +44,24 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Open(Engine engine, DesktopWindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        if (engine.GetSystem<DesktopRenderer>() is not null)
+        {
+            throw new InvalidOperationException("This engine has already been shown in a window; use a new engine.");
+        }
+
         var window = DesktopWindow.Open(options);
+        DesktopRenderer? renderer = null;
         try
         {
+            renderer = engine.AddSystem(new DesktopRenderer(engine));
             var audio = engine.GetSystem<AudioSystem>() is { } audioSystem
                 ? DesktopAudioOutput.Open(audioSystem, engine.Log.Warning)
                 : null;
-            return new DesktopHost(engine, window, audio);
+            return new DesktopHost(engine, window, renderer, audio);
         }
         catch
         {
+            renderer?.Dispose();
             window.Dispose();
             throw;
         }
@@ -57,16 +69,22 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is asked to close, the engine quits or <paramref name="cancellationToken"/> is
-    /// cancelled, then quits the engine (its application-quit steps run) and closes the window.
+    /// cancelled, then quits the engine (its application-quit steps run) and closes the window, also when a frame
+    /// throws.
     /// </summary>
     public void Run(CancellationToken cancellationToken = default)
     {
-        while (!cancellationToken.IsCancellationRequested && !Engine.HasQuit && !Window.CloseRequested)
+        try
         {
-            RunFrame();
+            while (!cancellationToken.IsCancellationRequested && !Engine.HasQuit && !Window.CloseRequested)
+            {
+                RunFrame();
+            }
         }
-
-        Dispose();
+        finally
+        {
+            Dispose();
+        }
     }
 
     /// <summary>
@@ -80,7 +98,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(Color.Black);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
             Engine.Step(deltaSeconds);
             if (screenshotPath is not null)
             {
@@ -109,6 +127,7 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             _audio?.Dispose();
+            Renderer.Dispose();
             Window.Dispose();
         }
     }

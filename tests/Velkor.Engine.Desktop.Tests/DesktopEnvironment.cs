@@ -14,6 +14,9 @@ internal static class DesktopEnvironment
     public static string? DisplaySkipReason() =>
         InCi || DesktopDisplay.UnavailableReason() is not { } reason ? null : $"{reason} (scripts/test starts Xvfb when it is installed.)";
 
+    public static string? InputInjectionSkipReason() =>
+        DisplaySkipReason() ?? (InCi || Succeeds("xdotool", "version") ? null : "xdotool is not installed (apt-get install xdotool).");
+
     public static string? VirtualMicrophoneSkipReason()
     {
         if (InCi)
@@ -45,6 +48,18 @@ internal static class DesktopEnvironment
 public sealed class DesktopFactAttribute : FactAttribute
 {
     public DesktopFactAttribute() => Skip = DesktopEnvironment.DisplaySkipReason();
+}
+
+/// <summary>A table of cases that open the real window.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute() => Skip = DesktopEnvironment.DisplaySkipReason();
+}
+
+/// <summary>A test that opens the real window and sends it keyboard and mouse events through xdotool.</summary>
+public sealed class InputInjectionFactAttribute : FactAttribute
+{
+    public InputInjectionFactAttribute() => Skip = DesktopEnvironment.InputInjectionSkipReason();
 }
 
 /// <summary>A test that records from the PulseAudio virtual microphone.</summary>

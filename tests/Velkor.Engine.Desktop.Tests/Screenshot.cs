@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace Velkor.Engine.Desktop.Tests;
 
+// Inside the engine's namespaces Color would mean the engine's colour; the screenshots speak raylib's.
+using Color = Raylib_cs.Color;
+
 /// <summary>A PNG written by the window, read back for pixel checks.</summary>
 internal sealed class Screenshot : IDisposable
 {

@@ -20,7 +20,7 @@ public sealed class Material
         Name = name;
         Shader = shader;
         _floats = new Dictionary<string, float>(StringComparer.Ordinal);
-        _colors = new Dictionary<string, Color>(StringComparer.Ordinal) { [MainColorName] = Rendering.Color.White };
+        _colors = new Dictionary<string, Color>(StringComparer.Ordinal) { [MainColorName] = Color.White };
     }
 
     /// <summary>A copy with its own parameters, named after the original with " (Instance)".</summary>

@@ -38,4 +38,29 @@ public sealed class DesktopAudioOutputTests
         output.Dispose();
         Assert.False(audio.OutputAttached);
     }
+
+    [VirtualMicrophoneFact]
+    public void Without_a_sound_device_the_engine_runs_silent_and_says_so_once()
+    {
+        var engine = new Engine(new Velkor.Engine.Logging.CapturingLogSink());
+        var audio = engine.AddSystem(new AudioSystem(engine, new AudioMixer(48000, 2),
+            new Microphone(new VirtualCaptureBackend(() => 0), _ => { })));
+        var warnings = new List<string>();
+        var playback = new AudioPlayback { Clip = new AudioClip("tone", 48000, 1, 48000) };
+        audio.Mixer.Add(playback);
+
+        using (new NoAudioServer())
+        {
+            using var output = DesktopAudioOutput.Open(audio, warnings.Add);
+            Assert.True(output.IsSilent);
+        }
+
+        Assert.Equal(["No sound output device could be opened; the program runs silent."], warnings);
+        Assert.False(audio.OutputAttached);
+        // Playbacks still move on by frame time, so they end when they would have been heard.
+        playback.Play();
+        engine.Step(0.6f);
+        engine.Step(0.6f);
+        Assert.False(playback.IsPlaying);
+    }
 }

@@ -4,6 +4,8 @@ using Velkor.Engine.Desktop.Audio;
 
 namespace Velkor.Engine.Desktop.Tests.Audio;
 
+// Shares the collection of the sound-output tests: those point the process at a missing audio server for a while.
+[Collection(NativeWindowCollection.Name)]
 public sealed class OpenAlCaptureBackendTests
 {
     private const int CaptureRate = 16000;
@@ -47,6 +49,24 @@ public sealed class OpenAlCaptureBackendTests
         var error = Assert.Throws<CaptureDeviceException>(() => backend.Open("no such microphone", CaptureRate, 1024));
         Assert.Contains("no such microphone", error.Message);
         Assert.DoesNotContain("no such microphone", backend.ListDevices());
+    }
+
+    [VirtualMicrophoneFact]
+    public void Without_an_audio_server_there_is_no_microphone_and_nothing_throws()
+    {
+        var backend = new OpenAlCaptureBackend();
+        var name = backend.ListDevices()[0];
+        var log = new List<string>();
+        var microphone = new Microphone(backend, log.Add);
+
+        using (new NoAudioServer())
+        {
+            Assert.Empty(backend.ListDevices());
+            Assert.Null(microphone.Start(name, loop: false, lengthSeconds: 1, frequency: CaptureRate));
+        }
+
+        Assert.Single(log);
+        Assert.False(microphone.IsRecording(name));
     }
 
     [VirtualMicrophoneFact]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velkor.Engine.Rendering;
 using Velkor.Engine.UI;
-using Color = Velkor.Engine.UI.Color;
+using Color = Velkor.Engine.Color;
 using Velkor.Scripts.Extensions;
 using Velkor.Scripts.Utils;
 

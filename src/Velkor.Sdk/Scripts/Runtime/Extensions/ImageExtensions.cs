@@ -1,3 +1,4 @@
+using Velkor.Engine;
 using Velkor.Engine.UI;
 
 namespace Velkor.Scripts.Extensions;

@@ -1,4 +1,4 @@
-using Velkor.Engine.UI;
+using Velkor.Engine;
 
 namespace Velkor.Scripts.UI.Chat;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velkor.Engine.UI;
+namespace Velkor.Engine;
 
 /// <summary>A colour as four floats, red, green, blue and alpha, nominally in 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,0 +1,114 @@
+using Raylib_cs;
+using Velkor.Engine.Desktop.Input;
+using Velkor.Engine.Desktop.Rendering;
+using Velkor.Engine.Desktop.UI;
+using Velkor.Engine.Input;
+using Velkor.Engine.Rendering;
+using Velkor.Engine.UI;
+
+namespace Velkor.Engine.Desktop;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>
+/// The engine's window side, registered by <see cref="DesktopHost"/>: at the start of every frame it hands the window
+/// size to the cameras and the UI and applies the cursor; in the drawing step it draws the scene, the debug lines
+/// (in the development view) and the UI on top.
+/// </summary>
+public sealed class DesktopRenderer : IEngineSystem, IDisposable
+{
+    private readonly Engine _engine;
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly SceneDrawer _scene;
+    private readonly UIDrawer _ui;
+    private readonly CursorApplier _cursor = new();
+    private readonly RaylibInputSource _input = new();
+    private bool _disposed;
+
+    internal DesktopRenderer(Engine engine)
+    {
+        _engine = engine;
+        _fonts = FontSet.Load();
+        _textures = new TextureCache(engine.Services, engine.Log.Warning);
+        _scene = new SceneDrawer(_textures);
+        _ui = new UIDrawer(_fonts, _textures);
+        TextMeasurer = new RaylibTextMeasurer(_fonts);
+        InputSystem.Of(engine).Source = _input;
+        UISystem.Of(engine).TextMeasurer = TextMeasurer;
+    }
+
+    /// <summary>Text metrics of the fonts the UI is drawn with (also given to the engine's UI system).</summary>
+    public RaylibTextMeasurer TextMeasurer { get; }
+
+    /// <summary>Draws <see cref="DebugLines"/> over the scene while on.</summary>
+    public bool DevelopmentView { get; set; }
+
+    public DebugLines DebugLines { get; } = new();
+
+    /// <summary>Renderers drawn in the last frame, after those outside the camera's view were left out.</summary>
+    public int DrawnRendererCount => _scene.DrawnCount;
+
+    internal long DeformationUploads => _scene.DeformationUploads;
+
+    void IEngineSystem.PollInput()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        if (_engine.GetSystem<RenderScene>() is { } scene)
+        {
+            foreach (var camera in scene.Cameras)
+            {
+                camera.SetPixelSize(width, height);
+            }
+        }
+
+        if (_engine.GetSystem<UISystem>() is { } ui)
+        {
+            ui.ScreenSize = new System.Numerics.Vector2(width, height);
+            _cursor.Apply(ui.Cursor);
+        }
+    }
+
+    void IEngineSystem.Draw()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_engine.GetSystem<RenderScene>() is { } scene)
+        {
+            _scene.Draw(scene, DebugLines, DevelopmentView, _engine.Time.UnscaledDeltaTime);
+        }
+
+        if (_engine.GetSystem<UISystem>() is { } ui)
+        {
+            _ui.Draw(ui, Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Frees what was loaded on the GPU; the window must still be open. Later frames draw nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _input.Closed = true;
+        _scene.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}

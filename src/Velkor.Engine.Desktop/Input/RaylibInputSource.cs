@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+using Velkor.Engine.Input;
+using EngineMouseButton = Velkor.Engine.Input.MouseButton;
+using RaylibMouseButton = Raylib_cs.MouseButton;
+
+namespace Velkor.Engine.Desktop.Input;
+
+/// <summary>
+/// The window's keyboard and mouse as the engine's input source: held keys and buttons, the pointer (turned to the
+/// engine's bottom-left origin), wheel notches and the characters typed since the last poll. Stops reporting once
+/// the window is closed.
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Native)[] s_keys = BuildKeyTable();
+    private static readonly (EngineMouseButton Button, RaylibMouseButton Native)[] s_buttons =
+    [
+        (EngineMouseButton.Left, RaylibMouseButton.Left),
+        (EngineMouseButton.Right, RaylibMouseButton.Right),
+        (EngineMouseButton.Middle, RaylibMouseButton.Middle),
+    ];
+
+    internal bool Closed { get; set; }
+
+    public void Poll(InputFrame frame)
+    {
+        if (Closed)
+        {
+            return;
+        }
+
+        foreach (var (key, native) in s_keys)
+        {
+            if (Raylib.IsKeyDown(native))
+            {
+                frame.SetKeyDown(key);
+            }
+        }
+
+        frame.HasMouse = true;
+        foreach (var (button, native) in s_buttons)
+        {
+            if (Raylib.IsMouseButtonDown(native))
+            {
+                frame.SetMouseButtonDown(button);
+            }
+        }
+
+        var pointer = Raylib.GetMousePosition();
+        frame.PointerPosition = new Vector2(pointer.X, Raylib.GetScreenHeight() - pointer.Y);
+        frame.Wheel = Raylib.GetMouseWheelMove();
+        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (System.Text.Rune.IsValid(codepoint))
+            {
+                foreach (var character in char.ConvertFromUtf32(codepoint))
+                {
+                    frame.AddTypedCharacter(character);
+                }
+            }
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        var table = new List<(Key, KeyboardKey)>();
+        for (var i = 0; i < 26; i++)
+        {
+            table.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            table.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            table.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
+        table.AddRange(
+        [
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right),
+            (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftCtrl, KeyboardKey.LeftControl), (Key.RightCtrl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        ]);
+        return [.. table];
+    }
+}

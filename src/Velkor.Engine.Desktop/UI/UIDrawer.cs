@@ -1,0 +1,182 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Velkor.Engine.Desktop.Rendering;
+using Velkor.Engine.UI;
+using Image = Velkor.Engine.UI.Image;
+
+namespace Velkor.Engine.Desktop.UI;
+
+/// <summary>
+/// Draws the UI over the scene: the draw list of the UI system back to front (canvases by sort order), images as
+/// filled or textured rectangles, labels run by run in their colours and faces, a caret in the focused input field,
+/// each graphic clipped to the masks above it. Canvas-group alpha comes with each graphic's draw colour.
+/// </summary>
+internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
+{
+    private const float CaretWidth = 2f;
+
+    private (int X, int Y, int Width, int Height)? _scissor;
+
+    public void Draw(UISystem ui, float screenHeight)
+    {
+        var focused = ui.FocusedInputField;
+        foreach (var graphic in ui.GetDrawList())
+        {
+            if (graphic.IsDestroyed || !Clip(graphic.ClipRect, screenHeight))
+            {
+                continue;
+            }
+
+            switch (graphic)
+            {
+                case Image image:
+                    DrawImage(image, screenHeight);
+                    break;
+                case Label label:
+                    DrawLabel(label, screenHeight);
+                    if (focused is { IsDestroyed: false } field && field.TextComponent == label)
+                    {
+                        DrawCaret(field, label, ui.TextMeasurer, screenHeight);
+                    }
+
+                    break;
+            }
+        }
+
+        Clip(null, screenHeight);
+    }
+
+    /// <summary>Sets the scissor to <paramref name="clip"/>; false when nothing of the clip is on screen.</summary>
+    private bool Clip(UIRect? clip, float screenHeight)
+    {
+        (int X, int Y, int Width, int Height)? wanted = null;
+        if (clip is { } rect)
+        {
+            var topLeft = rect.ToTopLeftOrigin(screenHeight);
+            var x = (int)MathF.Floor(topLeft.X);
+            var y = (int)MathF.Floor(topLeft.Y);
+            wanted = (x, y, (int)MathF.Ceiling(topLeft.XMax) - x, (int)MathF.Ceiling(topLeft.YMax) - y);
+        }
+
+        if (wanted != _scissor)
+        {
+            if (_scissor is not null)
+            {
+                Raylib.EndScissorMode();
+            }
+
+            if (wanted is { } s && s.Width > 0 && s.Height > 0)
+            {
+                Raylib.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
+            }
+
+            _scissor = wanted;
+        }
+
+        return wanted is not { } area || (area.Width > 0 && area.Height > 0);
+    }
+
+    private void DrawImage(Image image, float screenHeight)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        var rect = image.ScreenRect.ToTopLeftOrigin(screenHeight);
+        var destination = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (textures.Get(image.Sprite?.Name) is { } texture)
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), destination, Vector2.Zero, 0f,
+                RaylibConversions.ToRaylib(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(destination, RaylibConversions.ToRaylib(color));
+        }
+    }
+
+    private void DrawLabel(Label label, float screenHeight)
+    {
+        var scale = label.RectTransform.LocalScale;
+        var fontSize = label.FontSize * scale.Y;
+        // Glyphs sit in the middle of their line.
+        var glyphTop = fontSize * (RaylibTextMeasurer.LineSpacing - 1f) / 2f;
+        foreach (var line in label.Lines)
+        {
+            var origin = label.LineOrigin(line);
+            foreach (var run in line.Runs)
+            {
+                var color = label.RunColor(run);
+                if (color.A <= 0f)
+                {
+                    continue;
+                }
+
+                var position = new Vector2(origin.X + run.X * scale.X, screenHeight - origin.Y + glyphTop);
+                DrawRun(fonts.Face(run.Bold), run.Text, position, fontSize, RaylibConversions.ToRaylib(color));
+            }
+        }
+    }
+
+    private static void DrawRun(FontFace face, string text, Vector2 position, float fontSize, Raylib_cs.Color color)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Rune.IsWhiteSpace(rune))
+            {
+                Raylib.DrawTextCodepoint(face.Font, rune.Value, position, fontSize, color);
+            }
+
+            position.X += face.Advance(rune, fontSize);
+        }
+    }
+
+    /// <summary>A bar before the character at the caret, on the line that holds it.</summary>
+    private static void DrawCaret(InputField field, Label label, ITextMeasurer measurer, float screenHeight)
+    {
+        var lines = label.Lines;
+        var scale = label.RectTransform.LocalScale;
+        var lineHeight = measurer.LineHeight(label.FontSize) * scale.Y;
+        var remaining = field.CaretPosition;
+        Vector2 origin;
+        var x = 0f;
+        if (lines.Count == 0)
+        {
+            // An empty field: the caret stands where its first line would start.
+            origin = label.LineOrigin(new TextLine(0f, 0f, []));
+        }
+        else
+        {
+            var line = lines[^1];
+            foreach (var candidate in lines)
+            {
+                var length = candidate.Runs.Sum(run => run.Text.Length);
+                if (remaining <= length || candidate == lines[^1])
+                {
+                    line = candidate;
+                    break;
+                }
+
+                remaining -= length;
+            }
+
+            origin = label.LineOrigin(line);
+            foreach (var run in line.Runs)
+            {
+                var take = Math.Clamp(remaining, 0, run.Text.Length);
+                x = run.X + measurer.MeasureWidth(run.Text.AsSpan(0, take), label.FontSize, run.Bold);
+                remaining -= take;
+                if (remaining <= 0)
+                {
+                    break;
+                }
+            }
+        }
+
+        var color = RaylibConversions.ToRaylib(label.DrawColor);
+        Raylib.DrawRectangleRec(new Rectangle(origin.X + x * scale.X, screenHeight - origin.Y, CaretWidth, lineHeight), color);
+    }
+}

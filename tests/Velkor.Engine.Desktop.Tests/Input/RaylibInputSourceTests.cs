@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velkor.Engine.Input;
+
+namespace Velkor.Engine.Desktop.Tests.Input;
+
+/// <summary>Real X events sent to the window; each is held across frames, as the window polls once per frame.</summary>
+[Collection(NativeWindowCollection.Name)]
+public sealed class RaylibInputSourceTests
+{
+    [InputInjectionFact]
+    public void Keys_buttons_pointer_wheel_and_typing_reach_the_engine()
+    {
+        using var scene = new WindowScene();
+        var input = InputSystem.Of(scene.Engine);
+        var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowfocus", "--sync", window);
+
+        XDoTool("mousemove", "--sync", "--window", window, "50", "60");
+        Assert.True(FramesUntil(scene, () => input.MousePosition == new Vector2(50, WindowScene.Height - 60)),
+            $"The pointer reads {input.MousePosition}.");
+
+        XDoTool("keydown", "a");
+        Assert.True(FramesUntil(scene, () => input.IsKeyHeld(Key.A)), "A held key was not seen.");
+        XDoTool("keyup", "a");
+        Assert.True(FramesUntil(scene, () => !input.IsKeyHeld(Key.A)), "A released key still reads as held.");
+
+        XDoTool("mousedown", "3");
+        Assert.True(FramesUntil(scene, () => input.IsMouseButtonHeld(MouseButton.Right)), "A held right button was not seen.");
+        XDoTool("mouseup", "3");
+
+        XDoTool("click", "4");
+        Assert.True(FramesUntil(scene, () => input.MouseWheel > 0), "Scrolling up was not seen.");
+
+        var typed = new List<char>();
+        XDoTool("type", "Hi!");
+        FramesUntil(scene, () =>
+        {
+            typed.AddRange(input.TypedCharacters);
+            return typed.Count >= 3;
+        });
+        Assert.Equal("Hi!", new string([.. typed]));
+    }
+
+    private static bool FramesUntil(WindowScene scene, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            scene.Host.RunFrame();
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string XDoTool(params string[] arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(10_000), "xdotool did not finish.");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+}

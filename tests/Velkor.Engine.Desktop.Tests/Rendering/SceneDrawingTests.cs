@@ -1,0 +1,154 @@
+using System.Numerics;
+using Velkor.Engine.Rendering;
+using Velkor.Engine.Resources;
+using EngineColor = Velkor.Engine.Color;
+
+namespace Velkor.Engine.Desktop.Tests.Rendering;
+
+// Inside the engine's namespaces Color would mean the engine's colour; the screenshots speak raylib's.
+using Color = Raylib_cs.Color;
+
+[Collection(NativeWindowCollection.Name)]
+public sealed class SceneDrawingTests
+{
+    private static readonly Raylib_cs.Color Background = Raylib_cs.Color.Black;
+
+    [DesktopFact]
+    public void Draws_a_lit_coloured_cube_and_a_text_label_over_it()
+    {
+        using var scene = new WindowScene();
+        scene.AddMesh("cube", TestMeshes.Cube(2f), new EngineColor(1f, 0.1f, 0.1f), Vector3.Zero);
+        scene.AddLabel("label", "Hello", 10, 10, 200, 40).Color = EngineColor.White;
+
+        using var shot = scene.Capture();
+
+        var centre = shot[WindowScene.Width / 2, WindowScene.Height / 2];
+        // Lit, so darker than the material colour but clearly red.
+        Assert.InRange(centre.R, 100, 250);
+        Assert.True(centre.G < 40 && centre.B < 40, $"The cube's centre is {centre}, not red.");
+        Assert.Equal(Background, shot[5, WindowScene.Height - 5]);
+        Assert.True(shot.CountNear(new(255, 255, 255, 255), 30, 10, 10, 100, 40) > 60, "The label's glyphs are missing.");
+        Assert.Equal(0, shot.CountNear(new(255, 255, 255, 255), 30, 150, 10, 100, 40));
+        Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
+    }
+
+    [DesktopFact]
+    public void Faces_turned_to_the_light_are_brighter()
+    {
+        using var scene = new WindowScene();
+        scene.AddMesh("cube", TestMeshes.Cube(2f), new EngineColor(1f, 0f, 0f), Vector3.Zero).Transform.EulerAngles = new Vector3(-30f, 0f, 0f);
+
+        using var shot = scene.Capture();
+
+        // Down the middle of the picture: the top face (lit from above) and the front face (grazed by the light).
+        var reds = Enumerable.Range(20, 260).Select(y => shot[200, y]).Where(c => c.R > 0 && c.G == 0).Select(c => (int)c.R).ToList();
+        Assert.NotEmpty(reds);
+        Assert.True(reds.Max() - reds.Min() > 60, $"The cube's faces are lit alike ({reds.Min()} to {reds.Max()}).");
+    }
+
+    [DesktopFact]
+    public void Leaves_out_renderers_outside_the_view_and_disabled_ones()
+    {
+        using var scene = new WindowScene();
+        scene.AddMesh("seen", TestMeshes.Cube(1f), EngineColor.White, Vector3.Zero);
+        scene.AddMesh("behind", TestMeshes.Cube(1f), EngineColor.White, new Vector3(0, 0, -10));
+        scene.AddMesh("far left", TestMeshes.Cube(1f), EngineColor.White, new Vector3(-50, 0, 0));
+        scene.AddMesh("disabled", TestMeshes.Cube(1f), EngineColor.White, new Vector3(1, 0, 0)).Enabled = false;
+
+        scene.Host.RunFrame();
+
+        Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
+    }
+
+    [DesktopFact]
+    public void Draws_the_material_texture_from_the_resource_folder()
+    {
+        using var scene = new WindowScene();
+        Directory.CreateDirectory(scene.Folder);
+        var texture = Raylib_cs.Raylib.GenImageColor(4, 4, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ExportImage(texture, Path.Combine(scene.Folder, "blue.png"));
+        Raylib_cs.Raylib.UnloadImage(texture);
+        scene.Engine.Services.Resources = new ResourceLoader(scene.Folder);
+        var cube = scene.AddMesh("cube", TestMeshes.Cube(2f), EngineColor.White, Vector3.Zero);
+        cube.Material.TextureName = "blue";
+        scene.AddMesh("plain", TestMeshes.Cube(0.5f), EngineColor.White, new Vector3(-2.5f, 0, 0)).Material.TextureName = "missing";
+
+        using var shot = scene.Capture();
+
+        var centre = shot[WindowScene.Width / 2, WindowScene.Height / 2];
+        Assert.True(centre.B > 100 && centre.R < 30 && centre.G < 30, $"The textured cube's centre is {centre}, not blue.");
+        Assert.Contains(scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Warning), line => line.Contains("\"missing\""));
+    }
+
+    [DesktopTheory]
+    [InlineData(2)]
+    [InlineData(270)] // 72,900 vertices: more than 16-bit indices reach
+    public void Blend_shape_weights_move_the_drawn_mesh_and_upload_only_when_changed(int side)
+    {
+        using var scene = new WindowScene();
+        var mesh = TestMeshes.Grid(side, 1f);
+        var offsets = new Vector3[mesh.VertexCount];
+        Array.Fill(offsets, new Vector3(1.5f, 0, 0));
+        mesh.AddBlendShape("right", offsets);
+        var sceneObject = scene.Engine.CreateObject("face");
+        var skinned = sceneObject.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Material.Color = new EngineColor(0.1f, 1f, 0.1f);
+        var renderer = scene.Host.Renderer;
+
+        using (var before = scene.Capture())
+        {
+            Assert.True(before[200, 150].G > 100, "Without weight the mesh sits in the middle.");
+        }
+
+        var uploads = renderer.DeformationUploads;
+        skinned.SetBlendShapeWeight(0, 1f);
+        using var after = scene.Capture();
+
+        Assert.Equal(uploads + 1, renderer.DeformationUploads);
+        Assert.Equal(Background, after[200, 150]);
+        Assert.True(after.CountNear(new(0, 170, 0, 255), 90, 290, 120, 60, 60) > 500, "The weighted shape did not move the mesh right.");
+        scene.Host.RunFrame();
+        Assert.Equal(uploads + 1, renderer.DeformationUploads);
+    }
+
+    [DesktopFact]
+    public void Debug_lines_show_only_in_the_development_view_and_for_their_time()
+    {
+        using var scene = new WindowScene();
+        var renderer = scene.Host.Renderer;
+        var yellow = new Raylib_cs.Color(255, 255, 0, 255);
+        renderer.DebugLines.Add(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), new EngineColor(1, 1, 0), seconds: 60f);
+
+        using (var hidden = scene.Capture())
+        {
+            Assert.Equal(0, hidden.CountNear(yellow, 40));
+        }
+
+        renderer.DevelopmentView = true;
+        renderer.DebugLines.Add(new Vector3(0, -3, 0), new Vector3(0, 3, 0), new EngineColor(1, 1, 0));
+        using var shown = scene.Capture();
+
+        Assert.True(shown.CountNear(yellow, 40, 0, 145, WindowScene.Width, 10) > 200, "The lasting line is not drawn.");
+        // The one-frame line was drawn in the first of the two captured frames only.
+        Assert.Equal(0, shown.CountNear(yellow, 40, 195, 0, 10, 100));
+        Assert.Equal(1, renderer.DebugLines.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(0f, 0f, -10f, false)]
+    [InlineData(-50f, 0f, 0f, false)]
+    [InlineData(0f, 40f, 0f, false)]
+    [InlineData(0f, 0f, 2000f, false)]
+    [InlineData(2.9f, 0f, 0f, true)]
+    public void A_box_is_visible_when_it_reaches_into_the_view(float x, float y, float z, bool visible)
+    {
+        var engine = new Velkor.Engine.Engine();
+        var camera = engine.CreateObject("camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -5);
+        var box = new Velkor.Engine.MathUtil.Bounds(new Vector3(x, y, z), new Vector3(0.5f));
+
+        Assert.Equal(visible, Desktop.Rendering.SceneDrawer.IsVisible(box, camera.ViewMatrix * camera.ProjectionMatrix));
+    }
+}
