@@ -3,7 +3,6 @@ using Velkor.Engine;
 using Velkor.Engine.Physics;
 using Velkor.Engine.Rendering;
 using Velkor.Scripts.Features.Actions;
-using RenderColor = Velkor.Engine.Rendering.Color;
 
 namespace Velkor.Demo.Scene;
 
@@ -63,7 +62,7 @@ internal static class DemoRoom
         return data;
     }
 
-    private static SceneObject Solid(Engine engine, string name, SceneObject parent, Vector3 position, Mesh mesh, RenderColor color,
+    private static SceneObject Solid(Engine engine, string name, SceneObject parent, Vector3 position, Mesh mesh, Color color,
         Vector3? colliderSize = null)
     {
         var solid = engine.CreateObject(name, parent);

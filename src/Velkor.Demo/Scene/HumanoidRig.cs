@@ -2,7 +2,6 @@ using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.Rendering;
-using RenderColor = Velkor.Engine.Rendering.Color;
 
 namespace Velkor.Demo.Scene;
 
@@ -48,7 +47,7 @@ internal sealed class HumanoidRig
 
     public SceneObject Tongue { get; }
 
-    public static HumanoidRig Build(SceneObject character, Animator animator, RenderColor shirt)
+    public static HumanoidRig Build(SceneObject character, Animator animator, Color shirt)
     {
         var engine = character.Engine;
         var hips = Bone(engine, "Hips", character, HipsRest);
@@ -96,14 +95,14 @@ internal sealed class HumanoidRig
     }
 
     /// <summary>An arm or leg hanging down from its joint.</summary>
-    private static void Limb(Engine engine, string name, SceneObject parent, Vector3 joint, float length, float thickness, RenderColor color)
+    private static void Limb(Engine engine, string name, SceneObject parent, Vector3 joint, float length, float thickness, Color color)
     {
         var bone = Bone(engine, name, parent, joint);
         Part(engine, name + "Mesh", bone, new Vector3(0f, -length / 2f, 0f),
             ShapeMeshes.Box(name, new Vector3(thickness, length, thickness)), color);
     }
 
-    private static void Part(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, RenderColor color)
+    private static void Part(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
     {
         var part = Bone(engine, name, parent, localPosition);
         var renderer = part.AddComponent<MeshRenderer>();
@@ -111,7 +110,7 @@ internal sealed class HumanoidRig
         renderer.Material.Color = color;
     }
 
-    private static SkinnedMeshRenderer SkinnedPart(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, RenderColor color)
+    private static SkinnedMeshRenderer SkinnedPart(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
     {
         var part = Bone(engine, name, parent, localPosition);
         var renderer = part.AddComponent<SkinnedMeshRenderer>();
