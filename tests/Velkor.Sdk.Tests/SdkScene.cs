@@ -110,5 +110,6 @@ internal sealed class SdkScene
         VelkorChatUIHandler.ResetInstance();
         VelkorNPCManager.ResetInstance();
         VelkorInputManager.ResetInstance();
+        VelkorGRPCAPI.ResetInstance();
     }
 }

@@ -16,7 +16,7 @@ public enum CollisionFlags
 /// An upright capsule moved only by <see cref="Move"/>: it slides along static colliders instead of entering them and
 /// knows whether it stands on the ground. Its capsule is also a collider for ray casts and triggers.
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : UprightCapsuleCollider
 {
     /// <summary>How far below the capsule the ground still counts as under the feet.</summary>
     public const float GroundProbeDistance = 0.05f;
@@ -25,40 +25,6 @@ public sealed class CharacterController : Collider
     private const float GroundNormalY = 0.7f;
     private const int ResolveIterations = 4;
     private const int MaxPieces = 64;
-
-    private Vector3 _center;
-    private float _radius = 0.5f;
-    private float _height = 2f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = Finite(value, nameof(Center));
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            _radius = NonNegative(value, nameof(Radius));
-            ShapeChanged();
-        }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set
-        {
-            _height = NonNegative(value, nameof(Height));
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Whether the last <see cref="Move"/> ended on the ground.</summary>
     public bool IsGrounded { get; private set; }
@@ -118,8 +84,6 @@ public sealed class CharacterController : Collider
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         return flags;
     }
-
-    private protected override WorldShape BuildShape() => UprightCapsule(_center, _radius, _height);
 
     private static CollisionFlags Classify(Vector3 normal) =>
         normal.Y >= GroundNormalY ? CollisionFlags.Below

@@ -1,17 +1,68 @@
+using System.Collections.Concurrent;
+using Grpc.Net.Client;
+using Service;
 using Velkor.Engine;
+using Velkor.Engine.Animation;
+using Velkor.Engine.Audio;
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.Features.LipSync;
+using Velkor.Scripts.Features.NarrativeDesign.Runtime;
+using Velkor.Scripts.Features.NPC2NPC;
+using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.UI.Crosshair;
+using Velkor.Scripts.Utils;
+using static Service.VelkorService;
 
 namespace Velkor.Scripts;
 
-/// <summary>The component that makes a scene object a conversational character.</summary>
+/// <summary>
+/// Makes a scene object a conversational character: its identity and session on the service, its own stream client,
+/// its reply queue, and the entry points of its turns. Replies are taken from the queue one per 0.01 s while the
+/// character is active (or in a group conversation) and handed to its audio manager as clips.
+/// </summary>
+[RequiresComponent(typeof(Animator), typeof(AudioSource))]
 public sealed class VelkorNPC : Behaviour
 {
+    public const int RECORDING_FREQUENCY = 44100;
+    public const int RECORDING_LENGTH = 30;
+    public const string NoSession = "-1";
+
+    private const float ProcessResponsePeriodSeconds = 0.01f;
+    private const float ActionsLookupDelaySeconds = 1.0f;
+
+    private static readonly int Talk = Animator.ParameterId("Talk");
+
     public string characterName = "";
     public string characterID = "";
 
     [ReadOnly]
     public bool isCharacterActive;
 
-    private string _sessionID = "-1";
+    public bool initializeSessionID = true;
+
+    public TriggerSentEvent onTriggerSent = new();
+
+    public VelkorActionsHandler? actionsHandler;
+    public VelkorLipSync? velkorLipSync;
+    public VelkorPlayerInteractionManager? playerInteractionManager;
+    public NarrativeDesignManager? narrativeDesignManager;
+
+    private readonly ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
+    private string _sessionID = NoSession;
+    private bool _isCharacterTalking;
+    private bool _animationPlaying;
+    private GrpcChannel? _channel;
+    private VelkorServiceClient? _client;
+    private Animator? _characterAnimator;
+    private VelkorChatUIHandler? _velkorChatUIHandler;
+    private VelkorCrosshairHandler? _velkorCrosshairHandler;
+    private VelkorGRPCAPI? _grpcAPI;
+    private VelkorGroupNPCController? _velkorGroupNPCController;
+    private bool _groupNPCComponentNotFound;
+    private bool _isActionActive;
+    private bool _isLipSyncActive;
 
     /// <summary>The conversation session on the service; "-1" until one is known. Written from receive loops.</summary>
     [ReadOnly]
@@ -19,5 +70,335 @@ public sealed class VelkorNPC : Behaviour
     {
         get => Volatile.Read(ref _sessionID);
         set => Volatile.Write(ref _sessionID, value);
+    }
+
+    public bool IsCharacterTalking => _isCharacterTalking;
+
+    public VelkorNPCAudioManager AudioManager { get; private set; } = null!;
+
+    /// <summary>The actions handler's configuration once found (1 s after creation); none before.</summary>
+    public ActionConfig? ActionConfig { get; private set; }
+
+    public FaceModel FaceModel => velkorLipSync is null ? FaceModel.OvrModelName : velkorLipSync.faceModel;
+
+    /// <summary>Whether the character is busy in a group conversation (the controller is looked up once).</summary>
+    public bool IsInConversationWithAnotherNPC
+    {
+        get
+        {
+            if (!_groupNPCComponentNotFound && _velkorGroupNPCController is null)
+            {
+                _velkorGroupNPCController = GetComponent<VelkorGroupNPCController>();
+                _groupNPCComponentNotFound = _velkorGroupNPCController is null;
+            }
+
+            return _velkorGroupNPCController is { IsInConversationWithAnotherNPC: true };
+        }
+    }
+
+    public VelkorServiceClient? GetClient() => _client;
+
+    public void UpdateSessionID(string newSessionID) => sessionID = newSessionID;
+
+    /// <summary>Starts a voice turn (or raises <see cref="NotificationType.NoMicrophoneDetected"/>); not awaited by callers.</summary>
+    public async void StartListening()
+    {
+        try
+        {
+            if (!MicrophoneManager.Instance.HasAnyMicrophoneDevices())
+            {
+                if (NotificationSystemHandler.Instance.IsAlive())
+                {
+                    NotificationSystemHandler.Instance.NotificationRequest(NotificationType.NoMicrophoneDetected);
+                }
+
+                return;
+            }
+
+            await RequireSession().StartRecordAudio(_client!, _isActionActive, _isLipSyncActive, RECORDING_FREQUENCY,
+                RECORDING_LENGTH, characterID, ActionConfig, FaceModel);
+        }
+        catch (Exception e)
+        {
+            // Nothing waits for a voice turn: its failure ends here, in the log.
+            Logger.Error(e, Logger.LogCategory.Character);
+        }
+    }
+
+    public void StopListening() => RequireSession().StopRecordAudio();
+
+    /// <summary>Sends a typed text turn; not awaited by callers; failures are logged.</summary>
+    public async void SendTextDataAsync(string text)
+    {
+        try
+        {
+            await RequireSession().SendTextData(_client!, text, characterID, _isActionActive, _isLipSyncActive, ActionConfig, FaceModel);
+        }
+        catch (Exception e)
+        {
+            Logger.Error(e, Logger.LogCategory.Character);
+        }
+    }
+
+    /// <summary>Sends a narrative trigger turn, then raises <see cref="onTriggerSent"/> (message first, then name).</summary>
+    public async void TriggerEvent(string triggerName, string triggerMessage = "")
+    {
+        try
+        {
+            var triggerConfig = new TriggerConfig { TriggerName = triggerName, TriggerMessage = triggerMessage };
+            await RequireSession().SendTriggerData(_client!, characterID, triggerConfig);
+            onTriggerSent.Invoke(triggerMessage, triggerName);
+        }
+        catch (Exception e)
+        {
+            Logger.Error(e, Logger.LogCategory.Character);
+        }
+    }
+
+    public void InterruptCharacterSpeech() => RequireSession().InterruptCharacterSpeech(this);
+
+    /// <summary>Queues a reply that carries audio; any thread.</summary>
+    public void EnqueueResponse(GetResponseResponse? response)
+    {
+        if (response?.AudioResponse is not null)
+        {
+            _getResponseResponses.Enqueue(response);
+        }
+    }
+
+    public void ClearResponseQueue() => _getResponseResponses.Clear();
+
+    internal int QueuedResponseCount => _getResponseResponses.Count;
+
+    public void StopAllAudioPlayback()
+    {
+        AudioManager.StopAllAudioPlayback();
+        AudioManager.ClearResponseAudioQueue();
+    }
+
+    public void StopLipSync() => velkorLipSync?.StopLipSync();
+
+    public void ResetCharacterAnimation()
+    {
+        if (_characterAnimator.IsAlive())
+        {
+            _characterAnimator.SetBool(Talk, false);
+        }
+
+        velkorLipSync?.VelkorLipSyncApplicationBase?.ClearQueue();
+    }
+
+    public void SetCharacterTalking(bool isTalking)
+    {
+        if (isTalking != _isCharacterTalking)
+        {
+            Logger.Info("Character {0} is talking: {1}", Logger.LogCategory.Character, characterName, isTalking);
+            _isCharacterTalking = isTalking;
+        }
+    }
+
+    public int GetAudioResponseCount() => AudioManager.GetAudioResponseCount();
+
+    protected override void OnCreate()
+    {
+        Logger.Info("Initializing VelkorNPC : " + characterName, Logger.LogCategory.Character);
+        _velkorChatUIHandler = Engine.FindFirst<VelkorChatUIHandler>();
+        _velkorCrosshairHandler = Engine.FindFirst<VelkorCrosshairHandler>();
+        _characterAnimator = GetComponent<Animator>();
+        AudioManager = SceneObject.AddComponent<VelkorNPCAudioManager>();
+        narrativeDesignManager = GetComponent<NarrativeDesignManager>();
+
+        // Without a crosshair, chat view or input manager this throws, and the engine logs it: such a character
+        // gets no lip sync and no actions.
+        playerInteractionManager = SceneObject.AddComponent<VelkorPlayerInteractionManager>();
+        playerInteractionManager.Initialize(this, _velkorCrosshairHandler, _velkorChatUIHandler);
+
+        velkorLipSync = GetComponent<VelkorLipSync>();
+        if (velkorLipSync is not null)
+        {
+            _isLipSyncActive = true;
+            velkorLipSync.OnCharacterLipSyncing += HandleLipSyncWait;
+        }
+
+        StartRoutine(FindActionsHandler());
+        Logger.Info("VelkorNPC component initialized", Logger.LogCategory.Character);
+    }
+
+    protected override void OnEnable()
+    {
+        AudioManager.OnCharacterTalkingChanged += HandleTalkingAnimation;
+        AudioManager.OnAudioTranscriptAvailable += HandleTranscript;
+        AudioManager.OnCharacterTalkingChanged += SetCharacterTalking;
+        AudioManager.PurgeExcessLipSyncFrames += HandlePurge;
+        if (VelkorNPCManager.Instance is { } selector)
+        {
+            selector.OnActiveNPCChanged += HandleActiveNPCChanged;
+        }
+
+        if (_velkorChatUIHandler.IsAlive())
+        {
+            _velkorChatUIHandler.UpdateCharacterList();
+        }
+    }
+
+    protected override async void OnStart()
+    {
+        try
+        {
+            _grpcAPI = VelkorGRPCAPI.Instance;
+            StartRoutine(AudioManager.PlayAudioInOrder());
+            StartRepeating(ProcessResponse, 0f, ProcessResponsePeriodSeconds);
+            var permission = Engine.Services.RecordAudioPermission;
+            if (!permission.IsGranted)
+            {
+                permission.Request(_ => { });
+            }
+
+            _channel = VelkorServiceSettings.Current.CreateChannel();
+            _client = new VelkorServiceClient(_channel);
+            if (initializeSessionID)
+            {
+                var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID);
+                if (!string.IsNullOrEmpty(newSessionID))
+                {
+                    sessionID = newSessionID;
+                }
+            }
+
+            _velkorChatUIHandler = VelkorChatUIHandler.Instance;
+        }
+        catch (Exception e)
+        {
+            Logger.Exception(e, Logger.LogCategory.Character);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (AudioManager.IsAlive())
+        {
+            AudioManager.OnCharacterTalkingChanged -= HandleTalkingAnimation;
+            AudioManager.OnAudioTranscriptAvailable -= HandleTranscript;
+            AudioManager.OnCharacterTalkingChanged -= SetCharacterTalking;
+            AudioManager.PurgeExcessLipSyncFrames -= HandlePurge;
+        }
+
+        if (VelkorNPCManager.Instance is { } selector)
+        {
+            selector.OnActiveNPCChanged -= HandleActiveNPCChanged;
+        }
+
+        if (_velkorChatUIHandler.IsAlive())
+        {
+            _velkorChatUIHandler.UpdateCharacterList();
+        }
+
+        // The character owns its channel; nothing else uses it once the character is gone.
+        _channel?.Dispose();
+    }
+
+    protected override void OnUpdate() => playerInteractionManager?.UpdateUserInput();
+
+    protected override void OnApplicationQuit() => AudioManager.StopAudioLoop();
+
+    private VelkorGRPCAPI RequireSession() =>
+        (_grpcAPI.IsAlive() ? _grpcAPI : VelkorGRPCAPI.Instance) ?? throw new InvalidOperationException(
+            $"{characterName}: the scene has no VelkorGRPCAPI; add one (with a VelkorNPCManager) to run turns.");
+
+    private System.Collections.IEnumerator FindActionsHandler()
+    {
+        yield return new Velkor.Engine.Routines.WaitSeconds(ActionsLookupDelaySeconds);
+        actionsHandler = GetComponent<VelkorActionsHandler>();
+        if (actionsHandler is not null)
+        {
+            _isActionActive = true;
+            ActionConfig = actionsHandler.ActionConfig;
+        }
+    }
+
+    private void ProcessResponse()
+    {
+        if (!isCharacterActive && !IsInConversationWithAnotherNPC)
+        {
+            return;
+        }
+
+        if (!_getResponseResponses.TryDequeue(out var response) || response.AudioResponse is not { } audio)
+        {
+            return;
+        }
+
+        if (audio.AudioData.Length >= VelkorGRPCAPI.MinimumAudioChunkBytes)
+        {
+            if (audio.AudioConfig is null)
+            {
+                return;
+            }
+
+            var clip = VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(
+                audio.AudioData.Span, audio.AudioConfig.SampleRateHertz.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio
+            {
+                AudioClip = clip, AudioTranscript = audio.TextData, IsFinal = false,
+            });
+        }
+        else if (audio.EndOfResponse)
+        {
+            Logger.DebugLog("We have received end of response", Logger.LogCategory.LipSync);
+            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio { IsFinal = true });
+        }
+    }
+
+    private void HandleTalkingAnimation(bool isTalking)
+    {
+        if (isTalking && _animationPlaying)
+        {
+            return;
+        }
+
+        _animationPlaying = isTalking;
+        if (_characterAnimator.IsAlive())
+        {
+            _characterAnimator.SetBool(Talk, isTalking);
+        }
+    }
+
+    private void HandleTranscript(string transcript)
+    {
+        if (isCharacterActive && _velkorChatUIHandler.IsAlive())
+        {
+            _velkorChatUIHandler.SendCharacterText(characterName, transcript);
+        }
+    }
+
+    private void HandlePurge() => velkorLipSync?.PurgeExcessFrames();
+
+    private void HandleLipSyncWait(bool value) => AudioManager.SetWaitForCharacterLipSync(value);
+
+    private void HandleActiveNPCChanged(VelkorNPC? newActiveNPC)
+    {
+        if (newActiveNPC != this && !IsInConversationWithAnotherNPC && VelkorInputManager.Instance is { } input &&
+            input.WasTalkKeyPressed())
+        {
+            InterruptCharacterSpeech();
+        }
+    }
+
+    /// <summary>A designer-bound event with the trigger message and the trigger name.</summary>
+    public sealed class TriggerSentEvent
+    {
+        private readonly List<Action<string, string>> _listeners = [];
+
+        public void AddListener(Action<string, string> listener) => _listeners.Add(listener);
+
+        public void RemoveListener(Action<string, string> listener) => _listeners.Remove(listener);
+
+        public void Invoke(string triggerMessage, string triggerName)
+        {
+            foreach (var listener in _listeners.ToArray())
+            {
+                listener(triggerMessage, triggerName);
+            }
+        }
     }
 }

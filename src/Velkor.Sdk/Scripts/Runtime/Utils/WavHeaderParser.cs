@@ -8,13 +8,19 @@ public sealed class WavHeaderParser
     public const int HeaderSize = 44;
 
     public WavHeaderParser(byte[]? wavBytes)
+        : this(wavBytes is null ? null : (ReadOnlyMemory<byte>?)wavBytes)
     {
-        if (wavBytes is null || wavBytes.Length < HeaderSize)
+    }
+
+    /// <summary>Reads the header in place, so that a reply's bytes need not be copied to learn its duration.</summary>
+    public WavHeaderParser(ReadOnlyMemory<byte>? wavBytes)
+    {
+        if (wavBytes is not { Length: >= HeaderSize } bytes)
         {
             throw new ArgumentException("Invalid WAV byte array.", nameof(wavBytes));
         }
 
-        var header = wavBytes.AsSpan();
+        var header = bytes.Span;
         NumChannels = BinaryPrimitives.ReadInt16LittleEndian(header[22..]);
         SampleRate = BinaryPrimitives.ReadInt32LittleEndian(header[24..]);
         BitsPerSample = BinaryPrimitives.ReadInt16LittleEndian(header[34..]);

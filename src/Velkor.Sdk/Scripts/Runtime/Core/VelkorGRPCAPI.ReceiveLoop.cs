@@ -1,0 +1,183 @@
+using Grpc.Core;
+using Service;
+using Velkor.Engine;
+using Velkor.Engine.Logging;
+using Velkor.Scripts.Features.LipSync;
+using Velkor.Scripts.LoggerSystem;
+
+namespace Velkor.Scripts.Utils;
+
+public sealed partial class VelkorGRPCAPI
+{
+    /// <summary>The smallest audio chunk that is played: a 44-byte WAV header and more than one byte of samples.</summary>
+    public const int MinimumAudioChunkBytes = 47;
+
+    private const float FaceFramesPerSecond = 30f;
+    private const float SilenceMarker = -2.0f;
+
+    /// <summary>
+    /// Reads one turn's replies on a worker thread and routes each to the character active when it arrives. Ends when
+    /// the reply stream ends or the token is found cancelled between replies (then the request stream is completed);
+    /// fails when a read fails, a cancelled read included.
+    /// </summary>
+    public async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        CancellationToken cancellationToken)
+    {
+        var router = new ReplyRouter(this);
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            if (!await call.ResponseStream.MoveNext(cancellationToken).ConfigureAwait(false))
+            {
+                break;
+            }
+
+            try
+            {
+                router.Route(call.ResponseStream.Current);
+            }
+            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+            {
+                Logger.Error(e, Logger.LogCategory.Character);
+            }
+            catch (Exception e) when (e is not RpcException)
+            {
+                Logger.DebugLog(e, Logger.LogCategory.Character);
+            }
+        }
+
+        if (cancellationToken.IsCancellationRequested)
+        {
+            await call.RequestStream.CompleteAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Forwards a reported narrative section to the active character's narrative design, on the main thread.</summary>
+    public void TriggerNarrativeSection(GetResponseResponse result)
+    {
+        if (result.BtResponse is not { } bt)
+        {
+            return;
+        }
+
+        VelkorRuntime.WriteEngineLog(LogSeverity.Normal, "Narrative Design SectionID: " + bt.NarrativeSectionId);
+        var manager = ActiveNPC?.narrativeDesignManager;
+        if (manager.IsAlive())
+        {
+            var sectionID = bt.NarrativeSectionId;
+            var dispatcher = MainThreadDispatcher.Instance ?? throw new InvalidOperationException(
+                "No MainThreadDispatcher exists yet, so the narrative section change cannot reach the main thread.");
+            dispatcher.RunOnMainThread(() => manager.UpdateCurrentSection(sectionID));
+        }
+        else
+        {
+            VelkorRuntime.WriteEngineLog(LogSeverity.Normal, "NarrativeDesignManager component not found in the active NPC");
+        }
+    }
+
+    /// <summary>The per-loop routing state: the lip-sync batches in opening order and whether a silence marker was seen.</summary>
+    internal sealed class ReplyRouter(VelkorGRPCAPI session)
+    {
+        private readonly Queue<LipSyncBlendFrameData> _lipSyncBlendFrameQueue = new();
+        private bool _firstSilFound;
+
+        internal int OpenBatchCount => _lipSyncBlendFrameQueue.Count;
+
+        /// <summary>Handles one reply; the character is the session's active one, read again at each use.</summary>
+        public void Route(GetResponseResponse result)
+        {
+            session.OnResultReceived?.Invoke(result);
+            if (result.UserQuery is { } transcript && Volatile.Read(ref session._chatUIHandler).IsAlive())
+            {
+                session._stringUserText.Add(transcript.TextData);
+            }
+
+            if (result.BtResponse is not null)
+            {
+                session.TriggerNarrativeSection(result);
+            }
+
+            if (result.ActionResponse is { } action && Npc.actionsHandler.IsAlive())
+            {
+                Npc.actionsHandler.AddActionResponse(action.Action);
+            }
+
+            if (result.AudioResponse is not { } audio)
+            {
+                return;
+            }
+
+            if (audio.AudioData.Length >= MinimumAudioChunkBytes)
+            {
+                OpenOrQueueAudio(result, audio);
+            }
+
+            if (audio.VisemesData is { } visemes && Npc.velkorLipSync.IsAlive())
+            {
+                RouteVisemeFrame(audio, visemes);
+            }
+
+            if (audio.BlendshapesFrame is { } frame && Npc.velkorLipSync.IsAlive())
+            {
+                RouteFaceShapeFrame(audio, frame);
+            }
+
+            if (Npc.sessionID == VelkorNPC.NoSession)
+            {
+                Npc.sessionID = result.SessionId;
+            }
+        }
+
+        /// <summary>The active character; routing a reply for none fails that reply (the loop logs it).</summary>
+        private VelkorNPC Npc => session.ActiveNPC ?? throw new InvalidOperationException("No character is active to take this reply.");
+
+        private void OpenOrQueueAudio(GetResponseResponse result, GetResponseResponse.Types.AudioResponse audio)
+        {
+            var header = new WavHeaderParser(audio.AudioData.Memory);
+            var npc = Npc;
+            if (!npc.velkorLipSync.IsAlive())
+            {
+                Logger.DebugLog("Enqueuing responses: " + audio.TextData, Logger.LogCategory.LipSync);
+                npc.EnqueueResponse(result);
+                return;
+            }
+
+            int totalFrames = (int)(header.CalculateDurationSeconds() * FaceFramesPerSecond);
+            var frameType = npc.velkorLipSync.faceModel == FaceModel.OvrModelName
+                ? LipSyncBlendFrameData.FrameType.Visemes
+                : LipSyncBlendFrameData.FrameType.Blendshape;
+            _lipSyncBlendFrameQueue.Enqueue(new LipSyncBlendFrameData(totalFrames, result, frameType));
+        }
+
+        private void RouteVisemeFrame(GetResponseResponse.Types.AudioResponse audio, VisemesData visemes)
+        {
+            if (visemes.Visemes?.Sil == SilenceMarker || audio.EndOfResponse)
+            {
+                if (_firstSilFound)
+                {
+                    _lipSyncBlendFrameQueue.Dequeue().Process(Npc);
+                }
+
+                _firstSilFound = true;
+                return;
+            }
+
+            _lipSyncBlendFrameQueue.Peek().Enqueue(visemes);
+        }
+
+        private void RouteFaceShapeFrame(GetResponseResponse.Types.AudioResponse audio, BlendshapeFrame frame)
+        {
+            var oldest = _lipSyncBlendFrameQueue.Peek();
+            if (oldest.CanProcess() || audio.EndOfResponse)
+            {
+                _lipSyncBlendFrameQueue.Dequeue().Process(Npc);
+                return;
+            }
+
+            oldest.Enqueue(frame);
+            if (oldest.CanPartiallyProcess())
+            {
+                oldest.ProcessPartially(Npc);
+            }
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using Google.Protobuf;
+using Grpc.Core;
+using Service;
+using Velkor.Engine;
+using Velkor.Engine.Audio;
+using Velkor.Scripts.LoggerSystem;
+using static Service.GetResponseRequest.Types;
+using static Service.VelkorService;
+
+namespace Velkor.Scripts.Utils;
+
+public sealed partial class VelkorGRPCAPI
+{
+    /// <summary>The "source" call header: the platform the client runs on.</summary>
+    public const string CallSource = "Velkor Engine";
+
+    /// <summary>The "version" call header.</summary>
+    public const string CallVersion = "3.0.0";
+
+    private const float CapturePollSeconds = 0.2f;
+
+    /// <summary>
+    /// A voice turn: opens the call, writes the configuration, records the selected microphone and sends what was
+    /// recorded every 200 ms as 16-bit PCM until the recording stops, then completes the request stream. The replies
+    /// are read by a receive loop on a worker thread, which this task does not wait for. Start on the main thread.
+    /// </summary>
+    public async Task StartRecordAudio(VelkorServiceClient client, bool isActionActive, bool isLipSyncActive,
+        int recordingFrequency, int recordingLength, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var call = GetAsyncDuplexStreamingCallOptions(client);
+        var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel);
+        Logger.DebugLog(config, Logger.LogCategory.Character);
+        await call.RequestStream.WriteAsync(config);
+
+        var microphone = RequireMicrophone();
+        var clip = microphone.Start(MicrophoneManager.Instance.SelectedMicrophoneName, false, recordingLength, recordingFrequency);
+        if (MicrophoneTestController.Instance is not { } levelCheck)
+        {
+            throw new InvalidOperationException(
+                "The scene has no MicrophoneTestController to check the recording; the microphone keeps recording until the talk key is released.");
+        }
+
+        levelCheck.CheckMicrophoneDeviceWorkingStatus(clip);
+        Logger.Info(ActiveNPC?.characterName + " is now listening", Logger.LogCategory.Character);
+        OnPlayerSpeakingChanged?.Invoke(true);
+        await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip);
+    }
+
+    /// <summary>Ends the recording of the running voice turn; the capture sends its closing chunk at its next poll.</summary>
+    public void StopRecordAudio()
+    {
+        RequireMicrophone().End(MicrophoneManager.Instance.SelectedMicrophoneName);
+        var npc = ActiveNPC;
+        if (!npc.IsAlive())
+        {
+            Logger.Error("No active NPC found", Logger.LogCategory.Character);
+            return;
+        }
+
+        Logger.Info(npc.characterName + " has stopped listening", Logger.LogCategory.Character);
+        OnPlayerSpeakingChanged?.Invoke(false);
+    }
+
+    /// <summary>A text turn; ends when the reply stream has ended. Failures after the configuration is built are logged.</summary>
+    public Task SendTextData(VelkorServiceClient client, string userText, string characterID, bool isActionActive,
+        bool isLipSyncActive, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var call = GetAsyncDuplexStreamingCallOptions(client);
+        var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, 0, characterID, actionConfig, faceModel);
+        var input = new GetResponseRequest { GetResponseData = new GetResponseData { TextData = userText } };
+        return RunSingleInputTurn(call, config, input);
+    }
+
+    /// <summary>
+    /// A narrative trigger turn: always asks for facial data with the OVR face model and carries no action
+    /// configuration; ends when the reply stream has ended.
+    /// </summary>
+    public Task SendTriggerData(VelkorServiceClient client, string characterID, TriggerConfig triggerConfig)
+    {
+        var call = GetAsyncDuplexStreamingCallOptions(client);
+        var config = CreateGetResponseRequest(true, true, 0, characterID, null, FaceModel.OvrModelName);
+        var input = new GetResponseRequest { GetResponseData = new GetResponseData { TriggerData = triggerConfig } };
+        return RunSingleInputTurn(call, config, input);
+    }
+
+    private static Metadata CallHeaders() => new()
+    {
+        { "source", CallSource },
+        { "version", CallVersion },
+    };
+
+    private static AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> GetAsyncDuplexStreamingCallOptions(
+        VelkorServiceClient client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        return client.GetResponse(new CallOptions(headers: CallHeaders()));
+    }
+
+    /// <summary>The first message of a player turn; it carries the session id of the character active now.</summary>
+    /// <exception cref="InvalidOperationException">No character is active.</exception>
+    private GetResponseRequest CreateGetResponseRequest(bool isActionActive, bool isLipSyncActive, int recordingFrequency,
+        string characterID, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var active = ActiveNPC;
+        var sessionID = active.IsAlive() ? active.sessionID : null;
+        if (sessionID is null)
+        {
+            throw new InvalidOperationException("No character is active: a turn needs an active character for its session id.");
+        }
+
+        var config = new GetResponseConfig
+        {
+            CharacterId = characterID,
+            ApiKey = _apiKey,
+            SessionId = sessionID,
+            AudioConfig = new AudioConfig
+            {
+                SampleRateHertz = recordingFrequency,
+                EnableFacialData = isLipSyncActive,
+                FaceModel = faceModel,
+            },
+        };
+        if ((isActionActive || active.IsAlive()) && actionConfig is not null)
+        {
+            config.ActionConfig = actionConfig;
+        }
+
+        return new GetResponseRequest { GetResponseConfig = config };
+    }
+
+    private async Task RunSingleInputTurn(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        GetResponseRequest config, GetResponseRequest input)
+    {
+        try
+        {
+            await call.RequestStream.WriteAsync(config);
+            await call.RequestStream.WriteAsync(input);
+            await call.RequestStream.CompleteAsync();
+            await StartReceiveLoop(call).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Logger.Error(e, Logger.LogCategory.Character);
+        }
+        finally
+        {
+            call.Dispose();
+        }
+    }
+
+    /// <summary>Reads the turn token (main thread) and runs the receive loop on a worker thread with it.</summary>
+    private Task StartReceiveLoop(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
+    {
+        var token = CurrentTurnToken();
+        return Task.Run(() => ReceiveResultFromServer(call, token), token);
+    }
+
+    private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        int recordingFrequency, int recordingLength, AudioClip? audioClip)
+    {
+        // Nothing waits for a voice turn's replies: the loop ends silently, and the call is released with it.
+        _ = StartReceiveLoop(call).ContinueWith(loop =>
+        {
+            _ = loop.Exception;
+            call.Dispose();
+        }, TaskScheduler.Default);
+        var microphone = RequireMicrophone();
+        int pos = 0;
+        var audioData = new float[recordingLength * recordingFrequency];
+        while (microphone.IsRecording(MicrophoneManager.Instance.SelectedMicrophoneName))
+        {
+            await Engine.Delay(CapturePollSeconds);
+            int newPos = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName);
+            int diff = newPos - pos;
+            if (diff < 1)
+            {
+                continue;
+            }
+
+            if (audioClip is null)
+            {
+                ReplaceTokenForMissingClip();
+                break;
+            }
+
+            audioClip.GetData(audioData.AsSpan(0, diff), pos);
+            await ProcessAudioChunk(call, diff, audioData);
+            pos = newPos;
+        }
+
+        int closingDiff = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName) - pos;
+        if (closingDiff > 0 && audioClip is not null)
+        {
+            audioClip.GetData(audioData.AsSpan(0, closingDiff), pos);
+            await ProcessAudioChunk(call, closingDiff, audioData).ConfigureAwait(false);
+        }
+
+        await call.RequestStream.CompleteAsync().ConfigureAwait(false);
+    }
+
+    private void ReplaceTokenForMissingClip()
+    {
+        try
+        {
+            _cancellationTokenSource?.Cancel();
+        }
+        catch (Exception e)
+        {
+            Logger.Warn("Exception when Audio Clip is null: " + e.Message, Logger.LogCategory.Character);
+        }
+        finally
+        {
+            _cancellationTokenSource?.Dispose();
+            _cancellationTokenSource = new CancellationTokenSource();
+            Logger.Info("The Cancellation Token Source was Disposed because the Audio Clip was empty.", Logger.LogCategory.Character);
+        }
+    }
+
+    /// <summary>Sends the first <paramref name="diff"/> samples as one chunk; a failed write drops the chunk, except RPC errors other than Cancelled.</summary>
+    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, int diff, float[] audioData)
+    {
+        if (diff <= 0)
+        {
+            return;
+        }
+
+        var chunk = new GetResponseRequest
+        {
+            GetResponseData = new GetResponseData { AudioData = UnsafeByteOperations.UnsafeWrap(EncodePcm16(audioData.AsSpan(0, diff))) },
+        };
+        try
+        {
+            await call.RequestStream.WriteAsync(chunk);
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+        {
+            Logger.Error(e, Logger.LogCategory.Character);
+        }
+        catch (Exception e) when (e is not RpcException)
+        {
+            Logger.Error(e, Logger.LogCategory.Character);
+        }
+    }
+
+    /// <summary>Samples as signed 16-bit little-endian: each × 32767, truncated toward zero, low 16 bits kept.</summary>
+    internal static byte[] EncodePcm16(ReadOnlySpan<float> samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            int value = (int)(samples[i] * 32767f);
+            bytes[2 * i] = (byte)value;
+            bytes[2 * i + 1] = (byte)(value >> 8);
+        }
+
+        return bytes;
+    }
+
+    private Microphone RequireMicrophone() =>
+        Engine.GetSystem<AudioSystem>()?.Microphone ?? throw new InvalidOperationException(
+            "The engine has no audio system, so there is no microphone to record a voice turn from.");
+}

@@ -1,0 +1,197 @@
+using Service;
+using Velkor.Engine;
+using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.Runtime.Utils;
+using Velkor.Scripts.UI.Chat;
+
+namespace Velkor.Scripts.Utils;
+
+/// <summary>
+/// The scene-wide streaming session: holds the API key, the current turn token and the active character, runs every
+/// turn on the client of the character that starts it, and interrupts characters. Turns, the receive loop and the
+/// unary calls live in the other parts of this class.
+/// </summary>
+[RequiresComponent(typeof(VelkorNPCManager))]
+public sealed partial class VelkorGRPCAPI : Behaviour
+{
+    private readonly UserTranscriptQueue _stringUserText = new();
+    private VelkorNPC? _activeVelkorNPC;
+    private string _apiKey = "";
+    private CancellationTokenSource? _cancellationTokenSource;
+    private VelkorChatUIHandler? _chatUIHandler;
+    private bool _isDuplicate;
+
+    public static VelkorGRPCAPI? Instance { get; private set; }
+
+    /// <summary>Raised by <see cref="InterruptCharacterSpeech"/>, after the new turn token exists.</summary>
+    public event Action? CharacterInterrupted;
+
+    /// <summary>Raised on the receive loop's worker thread for every reply, before it is routed.</summary>
+    public event Action<GetResponseResponse>? OnResultReceived;
+
+    /// <summary>Raised on the main thread: true when a voice turn's recording starts, false when it is stopped.</summary>
+    public event Action<bool>? OnPlayerSpeakingChanged;
+
+    /// <summary>The active character as last reported; read by receive loops as one whole reference.</summary>
+    private VelkorNPC? ActiveNPC => Volatile.Read(ref _activeVelkorNPC);
+
+    /// <summary>Cancels the running turn and silences <paramref name="newActiveNPC"/>; nothing for a missing character.</summary>
+    public void InterruptCharacterSpeech(VelkorNPC? newActiveNPC)
+    {
+        if (!newActiveNPC.IsAlive())
+        {
+            return;
+        }
+
+        try
+        {
+            _cancellationTokenSource?.Cancel();
+        }
+        catch (Exception e)
+        {
+            Logger.Warn("Exception in Interrupt Character Speech: " + e.Message, Logger.LogCategory.Character);
+        }
+        finally
+        {
+            _cancellationTokenSource?.Dispose();
+            _cancellationTokenSource = null;
+            Logger.Info("The Cancellation Token Source for {0} was Disposed in VelkorGRPCAPI:InterruptCharacterSpeech.",
+                Logger.LogCategory.Character, newActiveNPC);
+        }
+
+        _cancellationTokenSource = new CancellationTokenSource();
+        CharacterInterrupted?.Invoke();
+        newActiveNPC.ClearResponseQueue();
+        newActiveNPC.SetCharacterTalking(false);
+        newActiveNPC.StopAllAudioPlayback();
+        newActiveNPC.StopLipSync();
+        newActiveNPC.ResetCharacterAnimation();
+    }
+
+    internal static void ResetInstance() => Instance = null;
+
+    /// <summary>The current turn token; read on the main thread only, when a turn starts its receive loop.</summary>
+    private CancellationToken CurrentTurnToken() =>
+        _cancellationTokenSource?.Token ?? throw new InvalidOperationException(
+            "VelkorGRPCAPI has not started yet (or is destroyed); turns run only on a started session.");
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive() && Instance != this)
+        {
+            _isDuplicate = true;
+            SceneObject.Destroy();
+            return;
+        }
+
+        Instance = this;
+        VelkorRuntime.Bind(Engine);
+        VelkorAPIKeySetup.GetAPIKey(out _apiKey);
+        Volatile.Write(ref _chatUIHandler, Engine.FindFirst<VelkorChatUIHandler>());
+    }
+
+    protected override void OnStart()
+    {
+        if (_isDuplicate)
+        {
+            return;
+        }
+
+        if (VelkorNPCManager.Instance is { } selector)
+        {
+            selector.OnActiveNPCChanged += HandleActiveNPCChanged;
+        }
+
+        _cancellationTokenSource = new CancellationTokenSource();
+        MainThreadDispatcher.CreateInstance();
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (Volatile.Read(ref _chatUIHandler) is { } chat && chat.IsAlive() && _stringUserText.TryTake(out var line))
+        {
+            chat.SendPlayerText(line);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isDuplicate)
+        {
+            return;
+        }
+
+        if (VelkorNPCManager.Instance is { } selector)
+        {
+            selector.OnActiveNPCChanged -= HandleActiveNPCChanged;
+        }
+
+        InterruptCharacterSpeech(ActiveNPC);
+        try
+        {
+            _cancellationTokenSource?.Cancel();
+        }
+        catch (Exception e)
+        {
+            Logger.Warn("Exception in OnDestroy: " + e.Message, Logger.LogCategory.Character);
+        }
+        finally
+        {
+            _cancellationTokenSource?.Dispose();
+            _cancellationTokenSource = null;
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void HandleActiveNPCChanged(VelkorNPC? newActiveNPC)
+    {
+        if (newActiveNPC.IsAlive())
+        {
+            InterruptCharacterSpeech(newActiveNPC);
+        }
+
+        try
+        {
+            _cancellationTokenSource?.Cancel();
+        }
+        catch (Exception e)
+        {
+            Logger.Warn("Exception in GRPCAPI:HandleActiveNPCChanged: " + e.Message, Logger.LogCategory.Character);
+        }
+        finally
+        {
+            _cancellationTokenSource?.Dispose();
+            _cancellationTokenSource = null;
+            Logger.Info("The Cancellation Token Source was Disposed in GRPCAPI:HandleActiveNPCChanged", Logger.LogCategory.Character);
+        }
+
+        _cancellationTokenSource = new CancellationTokenSource();
+        Volatile.Write(ref _activeVelkorNPC, newActiveNPC);
+    }
+
+    /// <summary>User-transcript lines from receive loops, shown one per fixed step; append and take are each locked.</summary>
+    private sealed class UserTranscriptQueue
+    {
+        private readonly Queue<string> _lines = new();
+
+        public void Add(string line)
+        {
+            lock (_lines)
+            {
+                _lines.Enqueue(line);
+            }
+        }
+
+        public bool TryTake(out string line)
+        {
+            lock (_lines)
+            {
+                return _lines.TryDequeue(out line!);
+            }
+        }
+    }
+}

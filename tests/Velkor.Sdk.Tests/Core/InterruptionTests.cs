@@ -1,0 +1,72 @@
+using Velkor.Engine.Animation;
+using Velkor.Engine.Audio;
+using Velkor.Scripts;
+
+namespace Velkor.Sdk.Tests.Core;
+
+[Collection(SdkCollection.Name)]
+public sealed class InterruptionTests
+{
+    private readonly RoadScene _road = new();
+
+    [Fact]
+    public void A_change_of_active_character_resets_the_new_one_after_the_interrupted_event_and_leaves_the_old_one()
+    {
+        var ava = _road.AddCharacter("Ava", "ava");
+        var ben = _road.AddCharacter("Ben", "ben");
+        _road.Selector.SetActiveVelkorNPC(ava);
+        ava.EnqueueResponse(Replies.Audio(47));
+        ben.EnqueueResponse(Replies.Audio(47));
+        ben.GetComponent<Animator>()!.SetBool("Talk", true);
+        var queuedWhenRaised = new List<int>();
+        _road.Session.CharacterInterrupted += () => queuedWhenRaised.Add(ben.QueuedResponseCount);
+
+        _road.Selector.SetActiveVelkorNPC(ben);
+
+        Assert.Equal([1], queuedWhenRaised);
+        Assert.Equal(0, ben.QueuedResponseCount);
+        Assert.False(ben.GetComponent<Animator>()!.GetBool("Talk"));
+        Assert.Equal(1, ava.QueuedResponseCount);
+    }
+
+    [Fact]
+    public void A_change_to_none_resets_no_character_and_interrupting_a_destroyed_one_does_nothing()
+    {
+        var ava = _road.AddCharacter("Ava", "ava");
+        _road.Selector.SetActiveVelkorNPC(ava);
+        ava.EnqueueResponse(Replies.Audio(47));
+        int interruptions = 0;
+        _road.Session.CharacterInterrupted += () => interruptions++;
+
+        _road.Selector.SetActiveVelkorNPC(null);
+        ava.SceneObject.Destroy();
+        _road.Scene.Step();
+        _road.Session.InterruptCharacterSpeech(ava);
+
+        Assert.Equal(0, interruptions);
+        Assert.Equal(1, ava.QueuedResponseCount);
+    }
+
+    [Fact]
+    public void The_talk_key_pressed_as_another_character_becomes_active_interrupts_the_old_one()
+    {
+        var input = new Velkor.Engine.Input.ScriptedInputSource();
+        Velkor.Engine.Input.InputSystem.Of(_road.Engine).Source = input;
+        _road.Input.TalkKeyAction.AddBinding(Velkor.Engine.Input.InputBinding.Key(Velkor.Engine.Input.Key.T));
+        var ava = _road.AddCharacter("Ava", "ava");
+        var ben = _road.AddCharacter("Ben", "ben");
+        _road.Selector.SetActiveVelkorNPC(ava);
+        ava.EnqueueResponse(Replies.Audio(47));
+        ben.EnqueueResponse(Replies.Audio(47));
+
+        _road.OnMainThread(() => _road.Selector.SetActiveVelkorNPC(ben)); // no key: Ava keeps her replies
+        Assert.Equal(1, ava.QueuedResponseCount);
+
+        input.Press(Velkor.Engine.Input.Key.T);
+        _road.Scene.Step();
+        _road.Selector.SetActiveVelkorNPC(ava);
+        _road.Selector.SetActiveVelkorNPC(ben);
+
+        Assert.Equal(0, ava.QueuedResponseCount);
+    }
+}

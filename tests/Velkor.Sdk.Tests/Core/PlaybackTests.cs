@@ -1,0 +1,161 @@
+using Velkor.Engine.Audio;
+using Velkor.Scripts;
+using Velkor.Scripts.Features.LipSync;
+using static Velkor.Scripts.VelkorNPCAudioManager;
+
+namespace Velkor.Sdk.Tests.Core;
+
+/// <summary>The character's reply queue and the audio manager's ordered playback, on engine time.</summary>
+[Collection(SdkCollection.Name)]
+public sealed class PlaybackTests
+{
+    private const float Tick = 0.01f;
+
+    private readonly RoadScene _road = new();
+    private readonly List<string> _events = [];
+
+    private VelkorNPC Character(bool lipSync = false)
+    {
+        var npc = _road.AddCharacter("Ava", "ava", before: sceneObject =>
+        {
+            if (lipSync)
+            {
+                sceneObject.AddComponent<VelkorLipSync>();
+            }
+        });
+        var audio = npc.AudioManager;
+        audio.OnCharacterTalkingChanged += talking => Note($"talking {talking}");
+        audio.OnAudioTranscriptAvailable += text => Note($"transcript {text}");
+        audio.PurgeExcessLipSyncFrames += () => Note("purge");
+        return npc;
+    }
+
+    private void Note(string what) => _events.Add($"{_road.Engine.Time.TimeSinceStart:0.00} {what}");
+
+    private static ResponseAudio Clip(float seconds, string text) =>
+        new() { AudioClip = new AudioClip("reply", (int)(seconds * 1000), 1, 1000), AudioTranscript = text };
+
+    [Fact]
+    public void Clips_play_in_order_with_one_talking_span_ending_a_second_after_the_last()
+    {
+        var npc = Character();
+        _road.Scene.Step(100, Tick); // let the playback loop settle into its empty-queue wait
+        _events.Clear();
+        float start = _road.Engine.Time.TimeSinceStart;
+        npc.AudioManager.AddResponseAudio(Clip(0.5f, "  first  "));
+        npc.AudioManager.AddResponseAudio(Clip(0.3f, "second"));
+
+        _road.Scene.Step(300, Tick);
+
+        var names = _events.Select(e => e[(e.IndexOf(' ') + 1)..]).ToList();
+        Assert.Equal(["talking True", "transcript first", "purge", "transcript second", "purge", "talking False"], names);
+        var times = _events.Select(e => float.Parse(e[..e.IndexOf(' ')]) - start).ToList();
+        Assert.Equal(times[2] + 0.3f, times[4], 1);
+        Assert.Equal(times[4] + 1.0f, times[5], 1);
+        Assert.True(npc.IsCharacterTalking is false);
+    }
+
+    [Fact]
+    public void A_marker_ends_talking_at_once_and_an_idle_queue_raises_nothing()
+    {
+        var npc = Character();
+        _road.Scene.Step(300, Tick);
+        Assert.Empty(_events);
+
+        npc.AudioManager.AddResponseAudio(Clip(0.2f, "only"));
+        npc.AudioManager.AddResponseAudio(new ResponseAudio { IsFinal = true, AudioTranscript = "done" });
+        _road.Scene.Step(150, Tick);
+
+        Assert.Equal("talking False", _events[^1][(_events[^1].IndexOf(' ') + 1)..]);
+        Assert.Contains(_road.Scene.AllLines, line => line.Contains("]: Final Playing: done</color>"));
+        var ends = _events.Where(e => e.EndsWith("purge") || e.EndsWith("talking False")).Select(e => float.Parse(e[..e.IndexOf(' ')])).ToList();
+        Assert.Equal(ends[0], ends[1], 2);
+    }
+
+    [Fact]
+    public void With_lip_sync_the_next_reply_waits_on_the_source_until_its_frames_arrive()
+    {
+        var npc = Character(lipSync: true);
+        npc.AudioManager.AddResponseAudio(Clip(0.2f, "one"));
+        _road.Scene.Step(250, Tick); // the loop wakes, plays it, and the emptied queue arms the wait
+        _events.Clear();
+
+        npc.AudioManager.AddResponseAudio(Clip(0.2f, "two"));
+        _road.Scene.Step(100, Tick);
+        Assert.DoesNotContain(_events, e => e.EndsWith("transcript two"));
+
+        npc.AudioManager.SetWaitForCharacterLipSync(false);
+        _road.Scene.Step(2, Tick);
+        Assert.Contains(_events, e => e.EndsWith("transcript two"));
+    }
+
+    [Fact]
+    public void Stopping_playback_silences_at_once_but_the_next_clip_waits_out_the_stopped_one()
+    {
+        var npc = Character();
+        var source = npc.GetComponent<AudioSource>()!;
+        npc.AudioManager.AddResponseAudio(Clip(3f, "long"));
+        _road.Scene.Step(110, Tick); // the idle loop wakes within a second
+        Assert.True(source.IsPlaying);
+
+        npc.StopAllAudioPlayback();
+        npc.AudioManager.AddResponseAudio(Clip(0.2f, "after"));
+        Assert.False(source.IsPlaying);
+        _road.Scene.Step(150, Tick);
+        Assert.DoesNotContain(_events, e => e.EndsWith("transcript after"));
+
+        _road.Scene.Step(160, Tick);
+        Assert.Contains(_events, e => e.EndsWith("transcript after"));
+    }
+
+    [Theory]
+    [InlineData(44, -1)]
+    [InlineData(45, -1)]
+    [InlineData(46, 1)]
+    [InlineData(47, 1)]
+    [InlineData(48, 2)]
+    public void A_chunk_becomes_a_clip_of_its_whole_sample_pairs_after_the_header(int bytes, int samples)
+    {
+        var clip = VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(new byte[bytes], "22050");
+
+        Assert.Equal(samples, clip?.Samples ?? -1);
+        Assert.Equal(samples > 0 ? 22050 : 0, clip?.Frequency ?? 0);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("fast")]
+    [InlineData("")]
+    public void A_chunk_with_an_unusable_rate_gives_no_clip(string rate)
+    {
+        Assert.Null(VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(new byte[100], rate));
+    }
+
+    [Theory]
+    [InlineData(0x00, 0x80, -1.0f)]
+    [InlineData(0xFF, 0x7F, 0.999969482421875f)]
+    [InlineData(0x00, 0x40, 0.5f)]
+    public void Sample_pairs_are_signed_little_endian_over_32768(byte low, byte high, float expected)
+    {
+        Assert.Equal([expected], Convert16BitByteArrayToFloatAudioClipData([low, high, 0x12]));
+    }
+
+    [Fact]
+    public void A_character_that_is_not_active_keeps_its_replies_until_it_is_active_again()
+    {
+        var npc = Character();
+        npc.EnqueueResponse(Replies.Audio(47, "kept 1"));
+        npc.EnqueueResponse(Replies.Audio(46, "too short"));
+        npc.EnqueueResponse(Replies.Audio(47, "kept 2"));
+        npc.EnqueueResponse(Replies.Transcript("no audio, not queued"));
+        _road.Scene.Step(50, Tick);
+        Assert.Equal(3, npc.QueuedResponseCount);
+
+        npc.isCharacterActive = true;
+        _road.Scene.Step(300, Tick);
+
+        Assert.Equal(0, npc.QueuedResponseCount);
+        Assert.Equal(["transcript kept 1", "transcript kept 2"],
+            _events.Where(e => e.Contains("transcript")).Select(e => e[(e.IndexOf(' ') + 1)..]));
+    }
+}

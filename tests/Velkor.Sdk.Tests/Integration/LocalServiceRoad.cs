@@ -1,0 +1,65 @@
+using Microsoft.Extensions.Logging;
+using Velkor.LocalService;
+using Velkor.LocalService.Audio;
+using Velkor.LocalService.Identity;
+using Velkor.Scripts;
+
+namespace Velkor.Sdk.Tests.Integration;
+
+/// <summary>A started local service on 127.0.0.1 and a road scene whose characters stream to it.</summary>
+public abstract class LocalServiceRoad : IAsyncLifetime
+{
+    protected const string GetResponsePath = "/service.VelkorService/GetResponse";
+    protected const float Dt = 0.05f;
+
+    protected static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    private RoadScene? _road;
+
+    protected LocalVelkorServer Server { get; private set; } = null!;
+
+    internal RoadScene Road => _road ?? throw new InvalidOperationException("The test has not started.");
+
+    protected virtual string? RequiredApiKey => null;
+
+    public async Task InitializeAsync()
+    {
+        Server = new LocalVelkorServer(new LocalServiceOptions
+        {
+            RequiredApiKey = RequiredApiKey,
+            Voice = new ToneVoice(),
+            Ids = new SequentialIdSource(),
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
+        await Server.StartAsync(0).WaitAsync(Timeout);
+        _road = new RoadScene(Server.GrpcAddress, BeforeComponents);
+    }
+
+    public async Task DisposeAsync() => await Server.DisposeAsync().AsTask().WaitAsync(Timeout);
+
+    internal virtual void BeforeComponents(SdkScene scene)
+    {
+    }
+
+    internal VelkorNPC ActiveCharacter(string name = "Ava", string id = "ava", bool initializeSessionID = false)
+    {
+        var npc = Road.AddCharacter(name, id, initializeSessionID);
+        Road.Selector.SetActiveVelkorNPC(npc);
+        return npc;
+    }
+
+    internal List<string> LinesOf(string speaker) =>
+        Road.ChatView.Lines.Where(line => line.StartsWith(speaker + ": ", StringComparison.Ordinal)).ToList();
+
+    internal void StepUntil(Func<bool> condition) => Road.Scene.StepUntil(condition, Timeout, Dt);
+
+    /// <summary>Steps engine time while real time passes, so that network replies can arrive in between.</summary>
+    internal void StepFor(float engineSeconds)
+    {
+        for (float t = 0; t < engineSeconds; t += Dt)
+        {
+            Road.Scene.Step(1, Dt);
+            Thread.Sleep(2);
+        }
+    }
+}

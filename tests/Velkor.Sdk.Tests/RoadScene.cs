@@ -1,0 +1,120 @@
+using Velkor.Engine;
+using Velkor.Engine.UI;
+using Velkor.Scripts;
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.UI.Crosshair;
+using Velkor.Scripts.UI.SettingsPanel;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Sdk.Tests;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>
+/// A scene with everything a character needs: settings store, input manager, chat handler (with a recording view),
+/// crosshair, notifications, microphone test, and the session object with its selector.
+/// </summary>
+internal sealed class RoadScene
+{
+    public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null)
+    {
+        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
+        Scene = new SdkScene();
+        beforeComponents?.Invoke(Scene);
+        Store = Scene.Add<UISaveLoadSystem>("Settings");
+        Input = Scene.Add<VelkorInputManager>("Input");
+        (Notifications, Shown) = Scene.AddNotifications();
+        Chat = AddChat();
+        Crosshair = Scene.Add<VelkorCrosshairHandler>("Crosshair");
+        Scene.Add<TalkButtonDurationChecker>("Talk duration");
+        Scene.Add<MicrophoneTestController>("Microphone test");
+        Session = Scene.Add<VelkorGRPCAPI>("Session");
+        Selector = Session.GetComponent<VelkorNPCManager>()!;
+        Scene.Step();
+    }
+
+    public SdkScene Scene { get; }
+
+    public UISaveLoadSystem Store { get; }
+
+    public VelkorInputManager Input { get; }
+
+    public NotificationSystemHandler Notifications { get; }
+
+    public List<NotificationType> Shown { get; }
+
+    public VelkorChatUIHandler Chat { get; }
+
+    public RecordingChatView ChatView => (RecordingChatView)Chat.GetCurrentUI()!;
+
+    public VelkorCrosshairHandler Crosshair { get; }
+
+    public VelkorGRPCAPI Session { get; }
+
+    public VelkorNPCManager Selector { get; }
+
+    public Engine Engine => Scene.Engine;
+
+    /// <summary>A character that asks for no session id at start (tests that want one turn it on).</summary>
+    public VelkorNPC AddCharacter(string name, string id, bool initializeSessionID = false, Action<SceneObject>? before = null)
+    {
+        var sceneObject = Engine.CreateObject(name);
+        sceneObject.SetActive(false);
+        var npc = sceneObject.AddComponent<VelkorNPC>();
+        npc.characterName = name;
+        npc.characterID = id;
+        npc.initializeSessionID = initializeSessionID;
+        before?.Invoke(sceneObject);
+        sceneObject.SetActive(true);
+        Scene.Step();
+        return npc;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread inside the next frame, as engine callbacks do.</summary>
+    public void OnMainThread(Action action)
+    {
+        Engine.Post(action);
+        Scene.Step();
+    }
+
+    private VelkorChatUIHandler AddChat()
+    {
+        var templates = new[] { "ChatBox", "QuestionAnswer", "Subtitle" }.Select(name =>
+        {
+            var template = Engine.CreateObject(name + " template");
+            template.AddComponent<RecordingChatView>();
+            return template;
+        }).ToArray();
+        var chatObject = Engine.CreateObject("Chat");
+        chatObject.SetActive(false);
+        var chat = chatObject.AddComponent<VelkorChatUIHandler>();
+        chat.chatBoxPrefab = templates[0];
+        chat.questionAnswerPrefab = templates[1];
+        chat.subtitlePrefab = templates[2];
+        chatObject.SetActive(true);
+        return chat;
+    }
+}
+
+/// <summary>A chat view that records the lines it is given.</summary>
+internal sealed class RecordingChatView : Behaviour, IChatUI
+{
+    public List<string> Lines { get; } = [];
+
+    public bool IsActive { get; private set; }
+
+    public void Initialize(SceneObject uiPrefab)
+    {
+    }
+
+    public void ActivateUI() => IsActive = true;
+
+    public void DeactivateUI() => IsActive = false;
+
+    public void SendCharacterText(string charName, string text, Color characterTextColor) => Lines.Add($"{charName}: {text}");
+
+    public void SendPlayerText(string playerName, string text, Color playerTextColor) => Lines.Add($"{playerName}: {text}");
+
+    public CanvasGroup? GetCanvasGroup() => GetComponent<CanvasGroup>();
+}
