@@ -2,11 +2,13 @@ using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.Input;
 using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.Crosshair;
 using Velkor.Scripts.UI.SettingsPanel;
+using Velkor.Scripts.UI.Utils;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Scene;
@@ -48,7 +50,6 @@ public sealed class DemoScene
         var services = engine.CreateObject("Velkor");
         services.AddComponent<UISaveLoadSystem>();
         BindKeys(services.AddComponent<VelkorInputManager>());
-        services.AddComponent<VelkorNPCManager>();
         services.AddComponent<VelkorDynamicInputSystem>();
 
         var notifications = services.AddComponent<NotificationSystemHandler>();
@@ -61,6 +62,11 @@ public sealed class DemoScene
             .ToList();
 
         services.AddComponent<VelkorCrosshairHandler>();
+        services.AddComponent<TalkButtonDurationChecker>();
+        services.AddComponent<MicrophoneTestController>();
+
+        // The session finds the chat handler when it is created, and brings the active-character selector with it.
+        services.AddComponent<VelkorGRPCAPI>();
     }
 
     /// <summary>The demo's keys: WASD or arrows, Shift to run, Space to jump, Esc, Enter, hold T, F1.</summary>

@@ -1,11 +1,12 @@
 using System.Globalization;
+using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Startup;
 
 /// <summary>What the command line (and the environment) asks of one run of the demo.</summary>
 public sealed record DemoOptions
 {
-    public const string ServiceVariable = "VELKOR_STREAMING_HOST";
+    public const string ServiceVariable = VelkorServiceSettings.StreamingHostVariable;
     public const string ApiKeyVariable = "VELKOR_API_KEY";
 
     public const string Usage = """
@@ -77,7 +78,7 @@ public sealed record DemoOptions
         var apiKey = environment(ApiKeyVariable);
         options = options with
         {
-            Service = string.IsNullOrWhiteSpace(service) ? null : ServiceAddress.Parse(service),
+            Service = string.IsNullOrWhiteSpace(service) ? null : ParseService(service),
             ApiKey = string.IsNullOrEmpty(apiKey) ? null : apiKey,
         };
         options.Validate();
@@ -116,6 +117,18 @@ public sealed record DemoOptions
 
         i++;
         return args[i];
+    }
+
+    private static Uri ParseService(string text)
+    {
+        try
+        {
+            return VelkorServiceSettings.ParseStreamingHost(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new DemoUsageException(e.Message.Split(" (Parameter")[0]);
+        }
     }
 
     private static int ParseFrames(string text) =>

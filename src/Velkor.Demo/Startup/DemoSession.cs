@@ -44,6 +44,7 @@ public sealed class DemoSession : IAsyncDisposable
         var connection = await ServiceConnection.OpenAsync(options.Service, cancellationToken);
         try
         {
+            VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = connection.Address };
             var engine = new Engine(sinks);
             VelkorRuntime.Bind(engine);
             engine.Services.Settings = settings;
@@ -71,9 +72,19 @@ public sealed class DemoSession : IAsyncDisposable
     /// <summary>Types <paramref name="line"/> into the chat field and sends it once a character is active.</summary>
     public void SendScriptedLine(string line) => ScriptedLine = ScriptedChatLine.Add(Engine, line);
 
+    /// <summary>
+    /// Quits the engine and destroys the scene (persistent objects included), so that its scene-wide instances are
+    /// released, then stops the embedded service.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
         Engine.Quit();
+        foreach (var sceneObject in Engine.Objects.Where(o => o.Parent is null))
+        {
+            sceneObject.Persistent = false;
+        }
+
+        Engine.LoadScene(static _ => { });
         await Connection.DisposeAsync();
     }
 }
