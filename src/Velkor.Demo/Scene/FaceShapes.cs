@@ -14,7 +14,11 @@ internal static class FaceShapes
     /// <summary>The index of the first viseme shape on the teeth mesh.</summary>
     public const int TeethFirstViseme = 2;
 
-    public static readonly IReadOnlyList<string> HeadShapeNames = ARKitBlendShapes.Names.Select(LowerFirst).ToArray();
+    // The face-shape frames also carry the head's roll, pitch and yaw, which are no shapes.
+    public static readonly IReadOnlyList<string> HeadShapeNames = ARKitBlendShapes.Names
+        .Where(name => !name.StartsWith("Head", StringComparison.Ordinal))
+        .Select(LowerFirst)
+        .ToArray();
 
     public static readonly IReadOnlyList<string> TeethShapeNames =
         ["jawOpen", "jawForward", .. Viseme.Names.Select(name => "viseme_" + name)];
