@@ -11,7 +11,7 @@ public sealed record DemoOptions
 
     public const string Usage = """
         Usage: Velkor.Demo [--service URL] [--headless --frames N] [--say TEXT] [--screenshot FILE.png]
-          --service URL        use this conversational service ("host:port" or "https://host:port"; plain
+          --service URL        (or --streaming-host URL) use this conversational service ("host:port" or "https://host:port"; plain
                                "http://" only on loopback). Without it, and without VELKOR_STREAMING_HOST,
                                the local stand-in service starts inside the program on a free loopback port.
           --headless           run the scene without a window, sound or microphone (needs --frames)
@@ -57,7 +57,7 @@ public sealed record DemoOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
-                case "--service":
+                case "--service" or VelkorServiceSettings.StreamingHostOption:
                     service = ValueOf(args, ref i);
                     break;
                 case "--frames":

@@ -42,6 +42,17 @@ public sealed class LoggerTests
         Assert.EndsWith($"{nameof(LoggerTests)}.cs]", line);
     }
 
+    [Fact]
+    public async Task An_async_caller_is_named_by_its_own_method()
+    {
+        var scene = new SdkScene();
+        await Task.Yield();
+
+        Info("after a wait", LogCategory.Character);
+
+        Assert.Contains($"Method: {nameof(An_async_caller_is_named_by_its_own_method)}, at Line: ", Assert.Single(scene.LogSink.Entries).Message);
+    }
+
     [Theory]
     [InlineData("  {\"a\": {0}}", "  {\"a\": {0}}")]
     [InlineData("[1, 2] {0}", "[1, 2] {0}")]

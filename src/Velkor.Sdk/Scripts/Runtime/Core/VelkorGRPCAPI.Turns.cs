@@ -28,21 +28,32 @@ public sealed partial class VelkorGRPCAPI
         int recordingFrequency, int recordingLength, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
     {
         var call = GetAsyncDuplexStreamingCallOptions(client);
-        var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel);
-        Logger.DebugLog(config, Logger.LogCategory.Character);
-        await call.RequestStream.WriteAsync(config);
-
-        var microphone = RequireMicrophone();
-        var clip = microphone.Start(MicrophoneManager.Instance.SelectedMicrophoneName, false, recordingLength, recordingFrequency);
-        if (MicrophoneTestController.Instance is not { } levelCheck)
+        AudioClip? clip;
+        try
         {
-            throw new InvalidOperationException(
-                "The scene has no MicrophoneTestController to check the recording; the microphone keeps recording until the talk key is released.");
+            var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel);
+            Logger.DebugLog(config, Logger.LogCategory.Character);
+            await call.RequestStream.WriteAsync(config);
+
+            var microphone = RequireMicrophone();
+            clip = microphone.Start(MicrophoneManager.Instance.SelectedMicrophoneName, false, recordingLength, recordingFrequency);
+            if (MicrophoneTestController.Instance is not { } levelCheck)
+            {
+                throw new InvalidOperationException(
+                    "The scene has no MicrophoneTestController to check the recording; the microphone keeps recording until the talk key is released.");
+            }
+
+            levelCheck.CheckMicrophoneDeviceWorkingStatus(clip);
+            Logger.Info(ActiveNPC?.characterName + " is now listening", Logger.LogCategory.Character);
+            OnPlayerSpeakingChanged?.Invoke(true);
+        }
+        catch
+        {
+            // No receive loop owns the call yet.
+            call.Dispose();
+            throw;
         }
 
-        levelCheck.CheckMicrophoneDeviceWorkingStatus(clip);
-        Logger.Info(ActiveNPC?.characterName + " is now listening", Logger.LogCategory.Character);
-        OnPlayerSpeakingChanged?.Invoke(true);
         await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip);
     }
 
@@ -63,25 +74,19 @@ public sealed partial class VelkorGRPCAPI
 
     /// <summary>A text turn; ends when the reply stream has ended. Failures after the configuration is built are logged.</summary>
     public Task SendTextData(VelkorServiceClient client, string userText, string characterID, bool isActionActive,
-        bool isLipSyncActive, ActionConfig? actionConfig, FaceModel faceModel)
-    {
-        var call = GetAsyncDuplexStreamingCallOptions(client);
-        var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, 0, characterID, actionConfig, faceModel);
-        var input = new GetResponseRequest { GetResponseData = new GetResponseData { TextData = userText } };
-        return RunSingleInputTurn(call, config, input);
-    }
+        bool isLipSyncActive, ActionConfig? actionConfig, FaceModel faceModel) =>
+        RunSingleInputTurn(client,
+            () => CreateGetResponseRequest(isActionActive, isLipSyncActive, 0, characterID, actionConfig, faceModel),
+            new GetResponseRequest { GetResponseData = new GetResponseData { TextData = userText } });
 
     /// <summary>
     /// A narrative trigger turn: always asks for facial data with the OVR face model and carries no action
     /// configuration; ends when the reply stream has ended.
     /// </summary>
-    public Task SendTriggerData(VelkorServiceClient client, string characterID, TriggerConfig triggerConfig)
-    {
-        var call = GetAsyncDuplexStreamingCallOptions(client);
-        var config = CreateGetResponseRequest(true, true, 0, characterID, null, FaceModel.OvrModelName);
-        var input = new GetResponseRequest { GetResponseData = new GetResponseData { TriggerData = triggerConfig } };
-        return RunSingleInputTurn(call, config, input);
-    }
+    public Task SendTriggerData(VelkorServiceClient client, string characterID, TriggerConfig triggerConfig) =>
+        RunSingleInputTurn(client,
+            () => CreateGetResponseRequest(true, true, 0, characterID, null, FaceModel.OvrModelName),
+            new GetResponseRequest { GetResponseData = new GetResponseData { TriggerData = triggerConfig } });
 
     private static Metadata CallHeaders() => new()
     {
@@ -128,9 +133,24 @@ public sealed partial class VelkorGRPCAPI
         return new GetResponseRequest { GetResponseConfig = config };
     }
 
-    private async Task RunSingleInputTurn(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        GetResponseRequest config, GetResponseRequest input)
+    /// <summary>
+    /// A turn of one input message. Opening the call or building the configuration fails the task; every later
+    /// failure, a failed receive loop included, is logged and the task ends normally.
+    /// </summary>
+    private async Task RunSingleInputTurn(VelkorServiceClient client, Func<GetResponseRequest> buildConfig, GetResponseRequest input)
     {
+        var call = GetAsyncDuplexStreamingCallOptions(client);
+        GetResponseRequest config;
+        try
+        {
+            config = buildConfig();
+        }
+        catch
+        {
+            call.Dispose();
+            throw;
+        }
+
         try
         {
             await call.RequestStream.WriteAsync(config);

@@ -140,11 +140,19 @@ public static class Logger
                 continue;
             }
 
-            return string.Format(CultureInfo.InvariantCulture, StackTraceSuffix, method.Name,
+            return string.Format(CultureInfo.InvariantCulture, StackTraceSuffix, SourceMethodName(method),
                 frame.GetFileLineNumber(), frame.GetFileName() ?? "");
         }
 
         return "";
+    }
+
+    /// <summary>The written method's name, also for the state machine of an async method ("&lt;Name&gt;d__3.MoveNext").</summary>
+    private static string SourceMethodName(System.Reflection.MethodBase method)
+    {
+        var typeName = method.DeclaringType?.Name ?? "";
+        int close = typeName.IndexOf('>');
+        return method.Name == "MoveNext" && typeName.StartsWith('<') && close > 1 ? typeName[1..close] : method.Name;
     }
 
     private static LogSeverity SeverityOf(LogLevel level) => level switch

@@ -1,0 +1,70 @@
+using Velkor.Engine.Input;
+using Velkor.Engine.Logging;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Sdk.Tests.Core;
+
+[Collection(SdkCollection.Name)]
+public sealed class SessionLifecycleTests
+{
+    private readonly RoadScene _road = new();
+
+    [Fact]
+    public void A_second_session_removes_its_own_object_silently_and_the_first_keeps_working()
+    {
+        var second = _road.Scene.Add<VelkorGRPCAPI>("Second session");
+        _road.Scene.Step();
+
+        Assert.Same(_road.Session, VelkorGRPCAPI.Instance);
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.DoesNotContain(_road.Scene.AllLines, line => line.Contains("Second session"));
+    }
+
+    [Fact]
+    public void Destroying_the_session_interrupts_the_active_character()
+    {
+        var ava = _road.AddCharacter("Ava", "ava");
+        _road.Selector.SetActiveVelkorNPC(ava);
+        ava.EnqueueResponse(Replies.Audio(47));
+
+        _road.Session.SceneObject.Destroy();
+        _road.Scene.Step();
+
+        Assert.Equal(0, ava.QueuedResponseCount);
+        Assert.Null(VelkorGRPCAPI.Instance);
+    }
+
+    [Fact]
+    public void Every_started_session_makes_a_dispatcher()
+    {
+        Assert.NotNull(MainThreadDispatcher.Instance);
+        Assert.Single(_road.Engine.Objects, o => o.Name == "MainThreadDispatcher");
+    }
+
+    [Fact]
+    public void The_input_manager_reports_press_hold_and_release_in_their_frames_and_a_second_one_is_refused()
+    {
+        var keys = new ScriptedInputSource();
+        InputSystem.Of(_road.Engine).Source = keys;
+        _road.Input.TalkKeyAction.AddBinding(InputBinding.Key(Key.T));
+        var states = new List<(bool, bool, bool)>();
+        void Sample() => states.Add((_road.Input.WasTalkKeyPressed(), _road.Input.IsTalkKeyHeld(), _road.Input.WasTalkKeyReleased()));
+
+        keys.Press(Key.T);
+        _road.Scene.Step();
+        Sample();
+        _road.Scene.Step();
+        Sample();
+        keys.Release(Key.T);
+        _road.Scene.Step();
+        Sample();
+
+        Assert.Equal([(true, true, false), (false, true, false), (false, false, true)], states);
+
+        var second = _road.Scene.Add<VelkorInputManager>("Second input");
+        _road.Scene.Step();
+        Assert.Same(_road.Input, VelkorInputManager.Instance);
+        Assert.Contains(_road.Scene.Lines(LogSeverity.Error),
+            line => line == "There's more than one VelkorInputManager! Second input (Transform) - Input (VelkorInputManager)");
+    }
+}
