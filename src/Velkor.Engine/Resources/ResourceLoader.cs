@@ -92,7 +92,14 @@ public sealed class ResourceLoader
         {
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (JsonException e)
+        {
+            // The parser's message can quote the file's content, and some assets hold secrets: give the place only.
+            _warn($"Resource \"{name}\" ({path}) is not valid JSON for its asset (line {e.LineNumber + 1}, " +
+                  $"byte {e.BytePositionInLine + 1}{(e.Path is { Length: > 0 } field ? ", at " + field : "")}) and is treated as missing.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _warn($"Resource \"{name}\" ({path}) could not be read and is treated as missing: {e.Message}");
             return null;
