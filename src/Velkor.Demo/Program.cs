@@ -1,0 +1,3 @@
+using Velkor.Demo.Startup;
+
+return await DemoProgram.RunAsync(args, Console.Out, Console.Error);

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.Animation;
+using Velkor.Engine.Audio;
+using Velkor.Engine.MathUtil;
+using Velkor.Engine.Physics;
+using Velkor.Scripts;
+using Velkor.Scripts.Demo;
+using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.Features.LipSync;
+
+namespace Velkor.Demo.Scene;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>One character of the demo: who it is and where it stands.</summary>
+internal sealed record CharacterSpec(string Name, string Id, string Bio, Vector3 Position, float YawDegrees);
+
+/// <summary>The demo's characters: each a rigged humanoid with the character component and its companions.</summary>
+internal static class DemoCharacters
+{
+    /// <summary>The characters, facing the player's start; the middle one stands within talking reach of it.</summary>
+    public static readonly CharacterSpec[] Specs =
+    [
+        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f),
+        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f),
+        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f),
+    ];
+
+    /// <summary>The index of the character that walks between two points when asked to.</summary>
+    public const int WalkerIndex = 2;
+
+    public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1.6f, 0f, 1.7f)];
+
+    public static DemoCharacter Build(Engine engine, CharacterSpec spec, int index)
+    {
+        var root = engine.CreateObject(spec.Name);
+        root.Transform.Position = spec.Position;
+        root.Transform.Rotation = Rotations.FromEuler(0f, spec.YawDegrees, 0f);
+
+        // The capsule is what the player's look ray and the crosshair hit.
+        var body = root.AddComponent<CapsuleCollider>();
+        body.Center = new Vector3(0f, HumanoidRig.Height / 2f, 0f);
+        body.Height = HumanoidRig.Height;
+        body.Radius = 0.3f;
+
+        var animator = root.AddComponent<Animator>();
+        animator.ApplyRootMotion = false;
+        animator.Controller = CharacterAnimations.Create();
+        root.AddComponent<AudioSource>();
+        var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length]);
+
+        // The companions go on before the character, which links them in its creation step.
+        root.AddComponent<VelkorLipSync>();
+        root.AddComponent<VelkorActionsHandler>();
+        var npc = root.AddComponent<VelkorNPC>();
+        npc.characterName = spec.Name;
+        npc.characterID = spec.Id;
+
+        NPCBehaviorController? walker = null;
+        if (index == WalkerIndex)
+        {
+            walker = root.AddComponent<NPCBehaviorController>();
+            walker.moveSpeed = 1.2f;
+        }
+
+        return new DemoCharacter(spec, npc, animator, rig, walker);
+    }
+}
+
+/// <summary>A built character and its parts that the rest of the scene wires up.</summary>
+internal sealed record DemoCharacter(CharacterSpec Spec, VelkorNPC Npc, Animator Animator, HumanoidRig Rig, NPCBehaviorController? Walker)
+{
+    public SceneObject Object => Npc.SceneObject;
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.UI;
+
+namespace Velkor.Demo.Scene;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>The always-visible overlay: the key hints and the walk button of the demo walker.</summary>
+internal static class DemoHud
+{
+    public const string KeyHints =
+        "Look at a character to talk to it.   Hold T: talk   Enter: send typed text   Esc: free the cursor   " +
+        "F1: settings   WASD: move   Shift: run   Space: jump   Click: look around again";
+
+    public static SceneObject Build(Engine engine)
+    {
+        var canvasObject = engine.CreateObject("HUD");
+        canvasObject.AddComponent<Canvas>().SortOrder = 0;
+        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(1100f, 30f));
+        UiParts.Text(hints, KeyHints, 16f, DemoPalette.HintText);
+        return canvasObject;
+    }
+
+    /// <summary>A button that sends the walker to the next of its points.</summary>
+    public static void AddWalkButton(SceneObject hud, DemoCharacter walker, IReadOnlyList<Transform> points)
+    {
+        var button = UiParts.Button(hud, "Walk Button", $"{walker.Spec.Name}: walk", new Vector2(0f, 1f), new Vector2(12f, -48f),
+            new Vector2(160f, 36f));
+        int next = 0;
+        button.OnClick.AddListener(() =>
+        {
+            walker.Walker!.UpdateCurrentTarget(points[next]);
+            walker.Walker.UpdateState(Velkor.Scripts.Demo.NPCBehaviorController.State.Move);
+            next = (next + 1) % points.Count;
+        });
+    }
+}

@@ -1,0 +1,39 @@
+using Velkor.Scripts.Addons.NotificationSystem;
+
+namespace Velkor.Demo.Scene;
+
+/// <summary>The texts of the notices the scene can show, one per kind of problem.</summary>
+internal static class DemoNotifications
+{
+    public static SONotificationGroup Group => new()
+    {
+        SONotifications = Enum.GetValues<NotificationType>().Select(type => new SONotification
+        {
+            NotificationType = type,
+            NotificationTitle = Title(type),
+            NotificationMessage = Message(type),
+        }).ToArray(),
+    };
+
+    private static string Title(NotificationType type) => type switch
+    {
+        NotificationType.APIKeyNotFound => "No API key",
+        NotificationType.NoMicrophoneDetected => "No microphone",
+        NotificationType.MicrophoneIssue => "Microphone is silent",
+        NotificationType.NetworkReachabilityIssue => "No network",
+        NotificationType.NotCloseEnoughForConversation => "Too far away",
+        NotificationType.TalkButtonReleasedEarly => "Hold the talk key",
+        _ => type.ToString(),
+    };
+
+    private static string Message(NotificationType type) => type switch
+    {
+        NotificationType.APIKeyNotFound => "Put your key in Resources/VelkorAPIKey.json or set VELKOR_API_KEY.",
+        NotificationType.NoMicrophoneDetected => "Connect a microphone to talk; you can still type.",
+        NotificationType.MicrophoneIssue => "Nothing was heard in three seconds; check the microphone in the settings (F1).",
+        NotificationType.NetworkReachabilityIssue => "The service cannot be reached; check the connection.",
+        NotificationType.NotCloseEnoughForConversation => "Walk up to a character and look at it to talk.",
+        NotificationType.TalkButtonReleasedEarly => "Keep T held while you speak, then let go.",
+        _ => "",
+    };
+}

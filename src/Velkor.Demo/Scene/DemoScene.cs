@@ -1,0 +1,95 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.Input;
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts;
+using Velkor.Scripts.Addons.Player;
+using Velkor.Scripts.Demo;
+using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.UI.Crosshair;
+using Velkor.Scripts.UI.SettingsPanel;
+using Velkor.Scripts.UI.Utils;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Demo.Scene;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>The demo scene, built in code: the room, the characters, the player, the scene-wide services and the UI.</summary>
+public sealed class DemoScene
+{
+    public static readonly Vector3 PlayerStart = new(0f, 0f, 0f);
+
+    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player)
+    {
+        Characters = characters;
+        Player = player;
+    }
+
+    internal IReadOnlyList<DemoCharacter> Characters { get; }
+
+    public VelkorPlayerMovement Player { get; }
+
+    /// <summary>Builds the scene into <paramref name="engine"/> (inside <see cref="Engine.LoadScene"/>).</summary>
+    public static DemoScene Build(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var objects = DemoRoom.Build(engine);
+        var characters = DemoCharacters.Specs.Select((spec, index) => DemoCharacters.Build(engine, spec, index)).ToArray();
+        DemoRoom.AddInteractablesData(engine, objects, characters.Select(c => (c.Spec.Name, c.Spec.Bio, c.Object)));
+        var player = DemoPlayer.Build(engine, PlayerStart);
+
+        AddSceneServices(engine, characters);
+        var hud = DemoHud.Build(engine);
+        AddWalker(engine, hud, characters[DemoCharacters.WalkerIndex]);
+        return new DemoScene(characters, player);
+    }
+
+    private static void AddSceneServices(Engine engine, IReadOnlyList<DemoCharacter> characters)
+    {
+        var services = engine.CreateObject("Velkor");
+        services.AddComponent<UISaveLoadSystem>();
+        BindKeys(services.AddComponent<VelkorInputManager>());
+        services.AddComponent<VelkorDynamicInputSystem>();
+
+        var notifications = services.AddComponent<NotificationSystemHandler>();
+        notifications._notificationGroup = DemoNotifications.Group;
+
+        var chat = services.AddComponent<VelkorChatUIHandler>();
+        chat.playerTextColor = DemoPalette.PlayerChat;
+        chat.characters = characters
+            .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Spec.Name, characterTextColor = DemoPalette.ChatColor(index) })
+            .ToList();
+
+        services.AddComponent<VelkorCrosshairHandler>();
+        services.AddComponent<TalkButtonDurationChecker>();
+        services.AddComponent<MicrophoneTestController>();
+
+        // The session finds the chat handler when it is created, and brings the active-character selector with it.
+        services.AddComponent<VelkorGRPCAPI>();
+    }
+
+    /// <summary>The demo's keys: WASD or arrows, Shift to run, Space to jump, Esc, Enter, hold T, F1.</summary>
+    private static void BindKeys(VelkorInputManager input)
+    {
+        input.PlayerMovementKeyAction.AddBinding(InputBinding.Wasd).AddBinding(InputBinding.Arrows);
+        input.PlayerRunKeyAction.AddBinding(InputBinding.Key(Key.LeftShift)).AddBinding(InputBinding.Key(Key.RightShift));
+        input.PlayerJumpKeyAction.AddBinding(InputBinding.Key(Key.Space));
+        input.CursorLockKeyAction.AddBinding(InputBinding.Key(Key.Escape));
+        input.TextSendKeyAction.AddBinding(InputBinding.Key(Key.Enter));
+        input.TalkKeyAction.AddBinding(InputBinding.Key(Key.T));
+        input.SettingsKeyAction.AddBinding(InputBinding.Key(Key.F1));
+    }
+
+    private static void AddWalker(Engine engine, SceneObject hud, DemoCharacter walker)
+    {
+        var route = engine.CreateObject("Walk Route");
+        var points = DemoCharacters.WalkPoints.Select((point, index) =>
+        {
+            var marker = engine.CreateObject($"Walk Point {index + 1}", route);
+            marker.Transform.Position = point;
+            return marker.Transform;
+        }).ToArray();
+        DemoHud.AddWalkButton(hud, walker, points);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.Animation;
+using Velkor.Engine.Rendering;
+
+namespace Velkor.Demo.Scene;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>
+/// A humanoid made of simple meshes under one character object (feet at its origin, facing +z): hips, spine, chest,
+/// neck and head bones with arms and legs, a head mesh with the face shapes, eyes, and jaw and tongue bones with the
+/// teeth mesh. The bones are registered with the animator for the look-at pass.
+/// </summary>
+internal sealed class HumanoidRig
+{
+    public const string HipsPath = "Hips";
+    public const string SpinePath = "Hips/Spine";
+    public const string ChestPath = "Hips/Spine/Chest";
+    public const string NeckPath = "Hips/Spine/Chest/Neck";
+    public const string HeadPath = "Hips/Spine/Chest/Neck/Head";
+    public const string LeftArmPath = "Hips/Spine/Chest/LeftArm";
+    public const string RightArmPath = "Hips/Spine/Chest/RightArm";
+    public const string LeftLegPath = "Hips/LeftLeg";
+    public const string RightLegPath = "Hips/RightLeg";
+
+    public const float HeadRadius = 0.13f;
+    public const float Height = 1.75f;
+
+    public static readonly Vector3 HipsRest = new(0f, 0.9f, 0f);
+
+    private HumanoidRig(SkinnedMeshRenderer head, SkinnedMeshRenderer teeth, SceneObject jaw, SceneObject tongue)
+    {
+        Head = head;
+        Teeth = teeth;
+        Jaw = jaw;
+        Tongue = tongue;
+    }
+
+    /// <summary>The head mesh, named "{name}_Head", with the 52 face shapes.</summary>
+    public SkinnedMeshRenderer Head { get; }
+
+    /// <summary>The teeth mesh, named "{name}_Teeth", with the jaw shapes and the 15 visemes.</summary>
+    public SkinnedMeshRenderer Teeth { get; }
+
+    public SceneObject Jaw { get; }
+
+    public SceneObject Tongue { get; }
+
+    public static HumanoidRig Build(SceneObject character, Animator animator, Color shirt)
+    {
+        var engine = character.Engine;
+        var hips = Bone(engine, "Hips", character, HipsRest);
+        var spine = Bone(engine, "Spine", hips, new Vector3(0f, 0.1f, 0f));
+        var chest = Bone(engine, "Chest", spine, new Vector3(0f, 0.22f, 0f));
+        var neck = Bone(engine, "Neck", chest, new Vector3(0f, 0.25f, 0f));
+        var headBone = Bone(engine, "Head", neck, new Vector3(0f, 0.08f, 0f));
+
+        Part(engine, "Torso", spine, new Vector3(0f, 0.18f, 0f), ShapeMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
+        Part(engine, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), ShapeMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
+        Limb(engine, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
+        Limb(engine, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
+        Limb(engine, "LeftLeg", hips, new Vector3(-0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
+        Limb(engine, "RightLeg", hips, new Vector3(0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
+
+        var headMesh = ShapeMeshes.Sphere(character.Name + " head", HeadRadius);
+        FaceShapes.AddHeadShapes(headMesh, HeadRadius);
+        var head = SkinnedPart(engine, character.Name + "_Head", headBone, new Vector3(0f, HeadRadius, 0f), headMesh, DemoPalette.Skin);
+
+        var leftEye = Bone(engine, "LeftEye", headBone, new Vector3(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
+        var rightEye = Bone(engine, "RightEye", headBone, new Vector3(0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
+        Part(engine, "LeftEyeball", leftEye, Vector3.Zero, ShapeMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
+        Part(engine, "RightEyeball", rightEye, Vector3.Zero, ShapeMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
+
+        var jaw = Bone(engine, "Jaw", headBone, new Vector3(0f, HeadRadius * 0.55f, HeadRadius * 0.5f));
+        var teethMesh = ShapeMeshes.Box(character.Name + " teeth", new Vector3(0.07f, 0.02f, 0.03f));
+        FaceShapes.AddTeethShapes(teethMesh, 0.02f);
+        var teeth = SkinnedPart(engine, character.Name + "_Teeth", jaw, new Vector3(0f, 0f, HeadRadius * 0.35f), teethMesh, DemoPalette.Teeth);
+        var tongue = Bone(engine, "Tongue", jaw, new Vector3(0f, -0.005f, HeadRadius * 0.2f));
+
+        animator.SetBone(HumanBone.Spine, spine.Transform);
+        animator.SetBone(HumanBone.Chest, chest.Transform);
+        animator.SetBone(HumanBone.Neck, neck.Transform);
+        animator.SetBone(HumanBone.Head, headBone.Transform);
+        animator.SetBone(HumanBone.LeftEye, leftEye.Transform);
+        animator.SetBone(HumanBone.RightEye, rightEye.Transform);
+        return new HumanoidRig(head, teeth, jaw, tongue);
+    }
+
+    private static SceneObject Bone(Engine engine, string name, SceneObject parent, Vector3 localPosition)
+    {
+        var bone = engine.CreateObject(name, parent);
+        bone.Transform.LocalPosition = localPosition;
+        return bone;
+    }
+
+    /// <summary>An arm or leg hanging down from its joint.</summary>
+    private static void Limb(Engine engine, string name, SceneObject parent, Vector3 joint, float length, float thickness, Color color)
+    {
+        var bone = Bone(engine, name, parent, joint);
+        Part(engine, name + "Mesh", bone, new Vector3(0f, -length / 2f, 0f),
+            ShapeMeshes.Box(name, new Vector3(thickness, length, thickness)), color);
+    }
+
+    private static void Part(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
+    {
+        var part = Bone(engine, name, parent, localPosition);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material.Color = color;
+    }
+
+    private static SkinnedMeshRenderer SkinnedPart(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
+    {
+        var part = Bone(engine, name, parent, localPosition);
+        var renderer = part.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        renderer.Material.Color = color;
+        return renderer;
+    }
+}

@@ -1,0 +1,105 @@
+using Velkor.Engine.Audio;
+using Velkor.Engine.Desktop;
+using Velkor.Engine.Desktop.Audio;
+using Velkor.Engine.Desktop.Window;
+using Velkor.Engine.Settings;
+
+namespace Velkor.Demo.Startup;
+
+/// <summary>The program: reads the options, then runs the scene headless for a number of frames or in the window.</summary>
+public static class DemoProgram
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int UsageError = 2;
+
+    /// <summary>The frame time of a headless run; frames are also paced to real time so that replies can arrive.</summary>
+    public const float HeadlessFrameSeconds = 1f / 60f;
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        DemoOptions options;
+        try
+        {
+            options = DemoOptions.Parse(args, Environment.GetEnvironmentVariable);
+        }
+        catch (DemoUsageException e)
+        {
+            await error.WriteLineAsync(e.Message + Environment.NewLine + DemoOptions.Usage);
+            return UsageError;
+        }
+
+        if (options.ShowHelp)
+        {
+            await output.WriteLineAsync(DemoOptions.Usage);
+            return Success;
+        }
+
+        if (!options.Headless && DesktopDisplay.UnavailableReason() is { } noDisplay)
+        {
+            await error.WriteLineAsync($"{noDisplay} Run with --headless --frames N to use the scene without a window.");
+            return Failure;
+        }
+
+        try
+        {
+            return options.Headless ? await RunHeadlessAsync(options) : await RunWindowAsync(options);
+        }
+        catch (IOException e)
+        {
+            await error.WriteLineAsync($"The local service could not start on 127.0.0.1: {e.Message} Name a service with --service URL instead.");
+            return Failure;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            await error.WriteLineAsync(e.Message);
+            return Failure;
+        }
+    }
+
+    private static async Task<int> RunHeadlessAsync(DemoOptions options)
+    {
+        var capture = new VirtualCaptureBackend(() => 0d);
+        await using var session = await DemoSession.CreateAsync(options, capture, new InMemorySettingsStore());
+        if (options.Say is { } line)
+        {
+            session.SendScriptedLine(line);
+        }
+
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 1; frame <= options.Frames; frame++)
+        {
+            session.Engine.Step(HeadlessFrameSeconds);
+            var due = TimeSpan.FromSeconds(frame * HeadlessFrameSeconds) - pace.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                Thread.Sleep(due);
+            }
+        }
+
+        return Success;
+    }
+
+    private static async Task<int> RunWindowAsync(DemoOptions options)
+    {
+        var settings = new JsonFileSettingsStore();
+        await using var session = await DemoSession.CreateAsync(options, new OpenAlCaptureBackend(), settings);
+        using var host = DesktopHost.Open(session.Engine, new DesktopWindowOptions { Title = "Velkor demo" });
+        if (options.Say is { } line)
+        {
+            session.SendScriptedLine(line);
+        }
+
+        for (long frame = 1; !host.Window.CloseRequested && !session.Engine.HasQuit; frame++)
+        {
+            bool last = frame == options.Frames;
+            host.RunFrame(last ? options.ScreenshotPath : null);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        return Success;
+    }
+}

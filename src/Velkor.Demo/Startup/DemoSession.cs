@@ -1,0 +1,90 @@
+using Velkor.Demo.Scene;
+using Velkor.Engine;
+using Velkor.Engine.Audio;
+using Velkor.Engine.Logging;
+using Velkor.Engine.Settings;
+using Velkor.Scripts.Runtime.Utils;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Demo.Startup;
+
+using Engine = Velkor.Engine.Engine;
+
+/// <summary>
+/// One run of the demo, up to the first frame: the service connection, an engine bound to the SDK with its audio,
+/// microphone and settings, the API key, and the scene. The caller then steps the engine (headless) or shows it in
+/// the window.
+/// </summary>
+public sealed class DemoSession : IAsyncDisposable
+{
+    private DemoSession(ServiceConnection connection, Engine engine, DemoScene scene)
+    {
+        Connection = connection;
+        Engine = engine;
+        Scene = scene;
+    }
+
+    public ServiceConnection Connection { get; }
+
+    public Engine Engine { get; }
+
+    public DemoScene Scene { get; }
+
+    /// <summary>The scripted chat line, once <see cref="SendScriptedLine"/> has added it.</summary>
+    internal ScriptedChatLine? ScriptedLine { get; private set; }
+
+    /// <param name="options">What to run.</param>
+    /// <param name="capture">The microphones to record from.</param>
+    /// <param name="settings">The persisted settings store (the user's file in a window, memory when headless).</param>
+    /// <param name="sinks">Where the engine logs; the console when none are given.</param>
+    public static async Task<DemoSession> CreateAsync(DemoOptions options, ICaptureBackend capture, ISettingsStore settings,
+        CancellationToken cancellationToken = default, params ILogSink[] sinks)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var connection = await ServiceConnection.OpenAsync(options.Service, cancellationToken);
+        try
+        {
+            VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = connection.Address };
+            var engine = new Engine(sinks);
+            VelkorRuntime.Bind(engine);
+            engine.Services.Settings = settings;
+            engine.AddSystem(new AudioSystem(engine, new AudioMixer(48000, 2), new Microphone(capture, engine.Log.Warning)));
+            if (options.ApiKey is { } apiKey)
+            {
+                // The key from the environment stays in memory for this run; it is never written to disk.
+                engine.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
+            }
+
+            engine.Log.Info(connection.IsEmbedded
+                ? $"Started the local service on {connection.Address}."
+                : $"Using the service at {connection.Address}.");
+            DemoScene? scene = null;
+            engine.LoadScene(e => scene = DemoScene.Build(e));
+            return new DemoSession(connection, engine, scene!);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Types <paramref name="line"/> into the chat field and sends it once a character is active.</summary>
+    public void SendScriptedLine(string line) => ScriptedLine = ScriptedChatLine.Add(Engine, line);
+
+    /// <summary>
+    /// Quits the engine and destroys the scene (persistent objects included), so that its scene-wide instances are
+    /// released, then stops the embedded service.
+    /// </summary>
+    public async ValueTask DisposeAsync()
+    {
+        Engine.Quit();
+        foreach (var sceneObject in Engine.Objects.Where(o => o.Parent is null))
+        {
+            sceneObject.Persistent = false;
+        }
+
+        Engine.LoadScene(static _ => { });
+        await Connection.DisposeAsync();
+    }
+}

@@ -1,0 +1,54 @@
+using Velkor.LocalService;
+
+namespace Velkor.Demo.Startup;
+
+/// <summary>
+/// The service the characters talk to: the one the user named, or the local stand-in service started in-process on
+/// a free loopback port (stopped again when this is disposed).
+/// </summary>
+public sealed class ServiceConnection : IAsyncDisposable
+{
+    private ServiceConnection(Uri address, LocalVelkorServer? localServer)
+    {
+        Address = address;
+        LocalServer = localServer;
+    }
+
+    /// <summary>The streaming service's address.</summary>
+    public Uri Address { get; }
+
+    /// <summary>The embedded local service, or none when a service was named.</summary>
+    public LocalVelkorServer? LocalServer { get; }
+
+    public bool IsEmbedded => LocalServer is not null;
+
+    /// <summary>Uses <paramref name="service"/>, or starts the local service when it is none.</summary>
+    public static async Task<ServiceConnection> OpenAsync(Uri? service, CancellationToken cancellationToken = default)
+    {
+        if (service is not null)
+        {
+            return new ServiceConnection(service, null);
+        }
+
+        var server = new LocalVelkorServer();
+        try
+        {
+            await server.StartAsync(0, cancellationToken);
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+
+        return new ServiceConnection(server.GrpcAddress, server);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (LocalServer is not null)
+        {
+            await LocalServer.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Velkor.Engine;
+using Velkor.Engine.UI;
+
+namespace Velkor.Scripts.Demo;
+
+/// <summary>Makes sure the scene's UI takes input: adds an event system to its own object when the scene has none.</summary>
+public sealed class VelkorDynamicInputSystem : Behaviour
+{
+    protected override void OnCreate()
+    {
+        if (Engine.FindFirst<EventSystem>(includeInactive: true) is null)
+        {
+            SceneObject.AddComponent<EventSystem>();
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Service;
+using Velkor.Demo.Scene;
+using Velkor.Engine.Animation;
+using Velkor.Engine.MathUtil;
+using Velkor.Engine.Rendering;
+using Velkor.Scripts;
+using Velkor.Scripts.Addons.Player;
+using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.Utils;
+
+namespace Velkor.Demo.Tests.Scene;
+
+[Collection(DemoCollection.Name)]
+public sealed class DemoSceneTests : IAsyncLifetime
+{
+    private DemoRun _run = null!;
+
+    public async Task InitializeAsync()
+    {
+        _run = await DemoRun.StartAsync();
+        _run.Step(2);
+    }
+
+    public async Task DisposeAsync() => await _run.DisposeAsync();
+
+    [Fact]
+    public void Every_character_has_a_face_rig_with_named_shapes_and_bones()
+    {
+        var npcs = _run.Engine.FindAll<VelkorNPC>();
+        Assert.Equal(DemoCharacters.Specs.Select(s => s.Name), npcs.Select(n => n.characterName));
+        foreach (var npc in npcs)
+        {
+            var head = npc.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.Name == npc.characterName + "_Head");
+            Assert.Equal(52, head.BlendShapeCount);
+            foreach (var name in new[] { "eyeBlinkLeft", "eyeBlinkRight", "jawOpen", "mouthPucker", "mouthLowerDownLeft", "noseSneerRight" })
+            {
+                Assert.True(head.GetBlendShapeIndex(name) >= 0, $"{npc.characterName}'s head has no shape {name}.");
+            }
+
+            var teeth = npc.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.Name == npc.characterName + "_Teeth");
+            Assert.Equal(FaceShapes.TeethFirstViseme + 15, teeth.BlendShapeCount);
+            Assert.Equal("viseme_Sil", teeth.GetBlendShapeName(FaceShapes.TeethFirstViseme));
+            Assert.Equal("viseme_Ou", teeth.GetBlendShapeName(FaceShapes.TeethFirstViseme + 14));
+            Assert.NotNull(npc.Transform.Find(HumanoidRig.HeadPath + "/Jaw/Tongue"));
+
+            var animator = npc.GetComponent<Animator>()!;
+            Assert.NotNull(animator.GetBoneTransform(HumanBone.Head));
+            Assert.NotNull(animator.GetBoneTransform(HumanBone.LeftEye));
+        }
+    }
+
+    [Fact]
+    public void A_shape_weight_moves_the_head_vertices()
+    {
+        var head = _run.Engine.FindAll<SkinnedMeshRenderer>().First(r => r.Name.EndsWith("_Head", StringComparison.Ordinal));
+        var rest = head.DeformedVertices.ToArray();
+
+        head.SetBlendShapeWeight(head.GetBlendShapeIndex("jawOpen"), 1f);
+
+        float lowest = head.DeformedVertices.ToArray().Min(v => v.Y);
+        Assert.True(lowest < rest.Min(v => v.Y) - 0.01f, "Opening the jaw did not lower the chin.");
+    }
+
+    [Theory]
+    [InlineData("Idle", true)]
+    [InlineData("Walking", true)]
+    [InlineData("Dance", true)]
+    [InlineData("Crouch", false)]
+    [InlineData("Picking Up", false)]
+    public void The_animator_has_the_states_the_actions_use(string state, bool looping)
+    {
+        var controller = _run.Engine.FindFirst<VelkorNPC>()!.GetComponent<Animator>()!.Controller!;
+        var found = controller.FindState(state);
+
+        Assert.NotNull(found);
+        Assert.InRange(found.Length, 0.5f, 5f);
+        Assert.All(found.Clips, clip => Assert.Equal(looping, clip.IsLooping));
+    }
+
+    [Fact]
+    public void The_talk_flag_plays_the_talking_state_and_back()
+    {
+        var animator = _run.Engine.FindFirst<VelkorNPC>()!.GetComponent<Animator>()!;
+        Assert.True(animator.GetCurrentStateInfo(0).IsName(CharacterAnimations.Idle));
+
+        animator.SetBool(CharacterAnimations.TalkParameter, true);
+        _run.Step(30);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName(CharacterAnimations.Talking));
+
+        animator.SetBool(CharacterAnimations.TalkParameter, false);
+        _run.Step(30);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName(CharacterAnimations.Idle));
+    }
+
+    [Fact]
+    public void The_interactables_list_names_every_object_and_character_in_the_scene()
+    {
+        var data = _run.Engine.FindFirst<VelkorInteractablesData>()!;
+
+        Assert.Equal(DemoRoom.Interactables.Select(i => i.Name), data.Objects.Select(o => o.Name));
+        Assert.All(data.Objects, o => Assert.Equal(o.Name, o.gameObject!.Name));
+        Assert.Equal(DemoCharacters.Specs.Select(s => s.Name), data.Characters.Select(c => c.Name));
+        Assert.NotNull(data.DynamicMoveTargetIndicator);
+    }
+
+    [Fact]
+    public void Looking_at_a_character_makes_it_active_and_looking_away_deselects_it()
+    {
+        var selector = VelkorNPCManager.Instance!;
+        Assert.Equal("Bram", selector.activeVelkorNPC?.characterName);
+
+        var player = VelkorPlayerMovement.Instance!;
+        player.Transform.Rotation = Rotations.FromEuler(0f, 180f, 0f);
+        _run.Step(2);
+        Assert.Null(selector.activeVelkorNPC);
+
+        // Ava stands to the front left; walk up to her and face her.
+        var ava = DemoCharacters.Specs[0].Position;
+        player.Transform.Position = ava + new Vector3(0.6f, 0f, -1.0f);
+        var toAva = ava - player.Transform.Position;
+        player.Transform.Rotation = Rotations.LookRotation(new Vector3(toAva.X, 0f, toAva.Z));
+        _run.Step(2);
+        Assert.Equal("Ava", selector.activeVelkorNPC?.characterName);
+    }
+}

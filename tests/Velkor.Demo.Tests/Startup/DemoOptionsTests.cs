@@ -1,0 +1,75 @@
+using Velkor.Demo.Startup;
+
+namespace Velkor.Demo.Tests.Startup;
+
+public sealed class DemoOptionsTests
+{
+    private static readonly Func<string, string?> NoEnvironment = _ => null;
+
+    [Fact]
+    public void No_arguments_run_the_window_on_the_embedded_service()
+    {
+        var options = DemoOptions.Parse([], NoEnvironment);
+
+        Assert.Null(options.Service);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Null(options.ApiKey);
+    }
+
+    [Theory]
+    [InlineData("--service", "https://chat.example.com:8443", "https://chat.example.com:8443/")]
+    [InlineData("--service", "chat.example.com", "https://chat.example.com/")]
+    [InlineData("--service", "http://127.0.0.1:50051", "http://127.0.0.1:50051/")]
+    public void The_service_option_names_the_service(string option, string value, string expected)
+    {
+        var options = DemoOptions.Parse([option, value], NoEnvironment);
+
+        Assert.Equal(new Uri(expected), options.Service);
+    }
+
+    [Fact]
+    public void The_option_wins_over_the_environment_which_fills_what_it_leaves_open()
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            [DemoOptions.ServiceVariable] = "env.example.com",
+            [DemoOptions.ApiKeyVariable] = "key-from-env",
+        };
+
+        var fromEnvironment = DemoOptions.Parse([], name => environment.GetValueOrDefault(name));
+        var fromOption = DemoOptions.Parse(["--service", "cli.example.com"], name => environment.GetValueOrDefault(name));
+
+        Assert.Equal(new Uri("https://env.example.com/"), fromEnvironment.Service);
+        Assert.Equal("key-from-env", fromEnvironment.ApiKey);
+        Assert.Equal(new Uri("https://cli.example.com/"), fromOption.Service);
+    }
+
+    [Fact]
+    public void Headless_frames_and_a_scripted_line_are_read()
+    {
+        var options = DemoOptions.Parse(["--headless", "--frames", "90", "--say", "Hello there"], NoEnvironment);
+
+        Assert.True(options.Headless);
+        Assert.Equal(90, options.Frames);
+        Assert.Equal("Hello there", options.Say);
+    }
+
+    [Theory]
+    [InlineData("unknown argument", "--fast")]
+    [InlineData("needs a value", "--frames")]
+    [InlineData("whole number", "--headless", "--frames", "0")]
+    [InlineData("whole number", "--frames", "ten")]
+    [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("needs the window", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("PNG", "--screenshot", "shot.bmp")]
+    [InlineData("some text", "--say", "  ")]
+    [InlineData("plain http is only allowed on loopback", "--service", "http://chat.example.com")]
+    [InlineData("is not a streaming host address", "--service", "https://")]
+    public void Arguments_that_cannot_run_say_what_to_change(string expectedText, params string[] args)
+    {
+        var error = Assert.Throws<DemoUsageException>(() => DemoOptions.Parse(args, NoEnvironment));
+
+        Assert.Contains(expectedText, error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+}

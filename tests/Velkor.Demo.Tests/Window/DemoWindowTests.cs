@@ -1,0 +1,108 @@
+using Raylib_cs;
+using Velkor.Demo.Scene;
+using Velkor.Engine.Desktop;
+using Velkor.Engine.Desktop.Window;
+using Velkor.Scripts;
+
+namespace Velkor.Demo.Tests.Window;
+
+[Collection(DemoCollection.Name)]
+public sealed class DemoWindowTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    [WindowFact(PendingChatViews.Reason)]
+    public async Task The_window_shows_the_room_a_character_and_the_chat_line()
+    {
+        await using var run = await DemoRun.StartAsync();
+        using var host = DesktopHost.Open(run.Engine, new DesktopWindowOptions { Title = "Velkor demo test", Width = Width, Height = Height, Resizable = false });
+        var bram = run.Engine.FindAll<VelkorNPC>().Single(npc => npc.characterName == "Bram");
+        var transcripts = new List<string>();
+        bram.AudioManager.OnAudioTranscriptAvailable += transcripts.Add;
+
+        var before = Path.Combine(Path.GetTempPath(), $"velkor-demo-{Guid.NewGuid():N}-before.png");
+        var after = Path.Combine(Path.GetTempPath(), $"velkor-demo-{Guid.NewGuid():N}-after.png");
+        try
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                host.RunFrame(i == 4 ? before : null);
+            }
+
+            // Locking the cursor warps the pointer, which the first frames read as a turn of the head; face Bram again.
+            run.Session.Scene.Player.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            run.Session.SendScriptedLine("Hello Bram");
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (transcripts.Count == 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "No spoken reply reached Bram in time.");
+                host.RunFrame();
+            }
+
+            host.RunFrame();
+            host.RunFrame(after);
+
+            using var empty = new Shot(before);
+            using var shot = new Shot(after);
+            Assert.True(shot.CountWhere(c => c.R > c.B + 30 && c.G > c.B + 10 && c.R < 220, bottomHalfOnly: true) > Width * Height / 20,
+                "The floor is not drawn.");
+            Assert.True(shot.CountWhere(IsBramsShirt) > 500, "Bram's shirt is not drawn in front of the player.");
+
+            // The chat box sits at the bottom left; its lines are light text on a dark panel.
+            int textBefore = empty.CountWhere(IsLightText, ChatBox);
+            int textAfter = shot.CountWhere(IsLightText, ChatBox);
+            Assert.True(textAfter > textBefore + 200, $"No chat line was drawn ({textBefore} light pixels before, {textAfter} after).");
+        }
+        finally
+        {
+            File.Delete(before);
+            File.Delete(after);
+        }
+    }
+
+    // Left, top, width and height in image pixels (top-left origin) of the chat box's panel.
+    private static readonly (int Left, int Top, int Width, int Height) ChatBox = (20, Height - 400, 480, 320);
+
+    private static bool IsBramsShirt(Raylib_cs.Color c)
+    {
+        var shirt = DemoPalette.Shirts[1];
+        // Lit anywhere from the ambient share to full light: the same hue, red strongest, blue weakest.
+        return c.R > 90 && c.R > c.G * 1.6f && c.G > c.B * 1.2f && Math.Abs(c.G / (float)c.R - shirt.G / shirt.R) < 0.12f;
+    }
+
+    private static bool IsLightText(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    private sealed class Shot : IDisposable
+    {
+        private readonly Image _image;
+
+        public Shot(string path)
+        {
+            Assert.True(File.Exists(path), $"No screenshot was written to {path}.");
+            _image = Raylib.LoadImage(path);
+        }
+
+        public int CountWhere(Func<Raylib_cs.Color, bool> test, bool bottomHalfOnly = false) =>
+            CountWhere(test, (0, bottomHalfOnly ? _image.Height / 2 : 0, _image.Width, bottomHalfOnly ? _image.Height / 2 : _image.Height));
+
+        public int CountWhere(Func<Raylib_cs.Color, bool> test, (int Left, int Top, int Width, int Height) area)
+        {
+            int count = 0;
+            for (int y = area.Top; y < area.Top + area.Height; y++)
+            {
+                for (int x = area.Left; x < area.Left + area.Width; x++)
+                {
+                    if (test(Raylib.GetImageColor(_image, x, y)))
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+
+        public void Dispose() => Raylib.UnloadImage(_image);
+    }
+}
