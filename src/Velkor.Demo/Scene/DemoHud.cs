@@ -1,12 +1,13 @@
 using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.UI;
+using Velkor.Scripts.UI.TalkButton;
 
 namespace Velkor.Demo.Scene;
 
 using Engine = Velkor.Engine.Engine;
 
-/// <summary>The always-visible overlay: the key hints and the walk button of the demo walker.</summary>
+/// <summary>The always-visible overlay: the key hints, the talk button and the walk button of the demo walker.</summary>
 internal static class DemoHud
 {
     public const string KeyHints =
@@ -19,7 +20,17 @@ internal static class DemoHud
         canvasObject.AddComponent<Canvas>().SortOrder = 0;
         var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(1100f, 30f));
         UiParts.Text(hints, KeyHints, 16f, DemoPalette.HintText);
+        AddTalkButton(canvasObject);
         return canvasObject;
+    }
+
+    /// <summary>The on-screen push-to-talk button at the bottom right; hold it to talk, like the T key.</summary>
+    private static void AddTalkButton(SceneObject hud)
+    {
+        var rect = UiParts.Rect(hud, "Talk Button", new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(140f, 56f));
+        var background = UiParts.Panel(rect, DemoPalette.Button);
+        rect.AddComponent<VelkorTalkButtonHandler>().TargetGraphic = background;
+        UiParts.Text(UiParts.Fill(rect, "Caption"), "Hold to talk", 18f, DemoPalette.PanelText, TextAlignment.Center);
     }
 
     /// <summary>A button that sends the walker to the next of its points.</summary>

@@ -55,7 +55,7 @@ public sealed class DemoScene
         var notifications = services.AddComponent<NotificationSystemHandler>();
         notifications._notificationGroup = DemoNotifications.Group;
 
-        var chat = services.AddComponent<VelkorChatUIHandler>();
+        var chat = ChatViewTemplates.CreateHandler(engine);
         chat.playerTextColor = DemoPalette.PlayerChat;
         chat.characters = characters
             .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Spec.Name, characterTextColor = DemoPalette.ChatColor(index) })

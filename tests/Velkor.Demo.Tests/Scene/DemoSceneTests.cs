@@ -2,11 +2,14 @@ using System.Numerics;
 using Service;
 using Velkor.Demo.Scene;
 using Velkor.Engine.Animation;
+using Velkor.Engine.Logging;
 using Velkor.Engine.MathUtil;
 using Velkor.Engine.Rendering;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.UI.TalkButton;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Tests.Scene;
@@ -102,6 +105,22 @@ public sealed class DemoSceneTests : IAsyncLifetime
         Assert.All(data.Objects, o => Assert.Equal(o.Name, o.gameObject!.Name));
         Assert.Equal(DemoCharacters.Specs.Select(s => s.Name), data.Characters.Select(c => c.Name));
         Assert.NotNull(data.DynamicMoveTargetIndicator);
+    }
+
+    [Fact]
+    public void The_scene_starts_without_errors_with_the_three_chat_views_and_a_talk_button_on_the_active_character()
+    {
+        Assert.Empty(_run.Log.Messages(LogSeverity.Error));
+
+        var chat = VelkorChatUIHandler.Instance!;
+        Assert.Equal([VelkorChatUIHandler.UIType.ChatBox, VelkorChatUIHandler.UIType.QuestionAnswer, VelkorChatUIHandler.UIType.Subtitle],
+            chat.GetUIAppearances.Keys);
+        Assert.NotNull(chat.GetCurrentUI());
+        Assert.Equal(DemoCharacters.Specs.Select(s => s.Name), chat.characters.Select(c => c.characterName));
+
+        var talkButton = _run.Engine.FindAll<VelkorTalkButtonHandler>().Single();
+        Assert.Same(VelkorNPCManager.Instance!.activeVelkorNPC, talkButton.CurrentActiveNPC);
+        Assert.NotNull(talkButton.CurrentActiveNPC);
     }
 
     [Fact]
