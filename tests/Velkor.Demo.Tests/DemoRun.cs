@@ -12,13 +12,6 @@ public sealed class DemoCollection
     public const string Name = "Demo scene";
 }
 
-/// <summary>Why the tests that send a chat line cannot run yet; remove it with the chat views' wiring.</summary>
-internal static class PendingChatViews
-{
-    public const string Reason =
-        "The scene has no chat views yet: they come with the SDK's chat view templates, which are not on main.";
-}
-
 /// <summary>The demo scene headless on the embedded local service, with a capturing log and a virtual microphone.</summary>
 internal sealed class DemoRun : IAsyncDisposable
 {

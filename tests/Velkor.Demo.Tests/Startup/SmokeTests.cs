@@ -7,7 +7,7 @@ namespace Velkor.Demo.Tests.Startup;
 [Collection(DemoCollection.Name)]
 public sealed class SmokeTests
 {
-    [Fact(Skip = PendingChatViews.Reason)]
+    [Fact]
     public async Task A_scripted_line_gets_a_spoken_reply_to_the_active_character()
     {
         await using var run = await DemoRun.StartAsync(new DemoOptions { Say = "Hello Bram" });

@@ -12,7 +12,7 @@ public sealed class DemoWindowTests
     private const int Width = 1280;
     private const int Height = 720;
 
-    [WindowFact(PendingChatViews.Reason)]
+    [WindowFact]
     public async Task The_window_shows_the_room_a_character_and_the_chat_line()
     {
         await using var run = await DemoRun.StartAsync();
