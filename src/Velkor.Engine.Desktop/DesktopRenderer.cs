@@ -22,13 +22,14 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     private readonly TextureCache _textures;
     private readonly SceneDrawer _scene;
     private readonly UIDrawer _ui;
-    private readonly CursorApplier _cursor = new();
     private readonly RaylibInputSource _input = new();
+    private readonly CursorApplier _cursor;
     private bool _disposed;
 
     internal DesktopRenderer(Engine engine)
     {
         _engine = engine;
+        _cursor = new CursorApplier(_input);
         _fonts = FontSet.Load();
         _textures = new TextureCache(engine.Services, engine.Log.Warning);
         _scene = new SceneDrawer(_textures);

@@ -21,7 +21,13 @@ public sealed class RaylibInputSource : IInputSource
         (EngineMouseButton.Middle, RaylibMouseButton.Middle),
     ];
 
+    private bool _pointerWarped;
+    private bool _pointerSeen;
+
     internal bool Closed { get; set; }
+
+    /// <summary>The pointer was warped (a cursor lock change): the next poll reports no pointer movement.</summary>
+    internal void NotePointerWarp() => _pointerWarped = true;
 
     public void Poll(InputFrame frame)
     {
@@ -48,7 +54,16 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         var pointer = Raylib.GetMousePosition();
+        if (!_pointerSeen && pointer != Vector2.Zero)
+        {
+            // Until the window has seen the pointer the library reads (0, 0); the first real position is no movement.
+            _pointerSeen = true;
+            _pointerWarped = true;
+        }
+
         frame.PointerPosition = new Vector2(pointer.X, Raylib.GetScreenHeight() - pointer.Y);
+        frame.PointerWarped = _pointerWarped;
+        _pointerWarped = false;
         frame.Wheel = Raylib.GetMouseWheelMove();
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {

@@ -22,6 +22,12 @@ public sealed class InputFrame
 
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>
+    /// The program moved the pointer since the last poll (locking the cursor warps it), so this poll reports no pointer
+    /// movement: the jump is not the user's.
+    /// </summary>
+    public bool PointerWarped { get; set; }
+
     /// <summary>Wheel movement since the last poll, in notches; positive scrolls up.</summary>
     public float Wheel { get; set; }
 
@@ -70,6 +76,7 @@ public sealed class InputFrame
         _touches.Clear();
         HasMouse = false;
         PointerPosition = default;
+        PointerWarped = false;
         Wheel = 0f;
     }
 }

@@ -31,7 +31,10 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>The pointer in screen pixels (origin bottom-left, y up); zero without a mouse.</summary>
     public Vector2 MousePosition => _current.HasMouse ? _current.PointerPosition : Vector2.Zero;
 
-    /// <summary>Pointer movement since the previous frame; zero without a mouse and in the frame a mouse appears.</summary>
+    /// <summary>
+    /// Pointer movement since the previous frame; zero without a mouse, in the frame a mouse appears and in a frame whose
+    /// pointer the program warped.
+    /// </summary>
     public Vector2 MouseDelta => _mouseDelta;
 
     /// <summary>Wheel notches this frame; positive scrolls up.</summary>
@@ -77,7 +80,7 @@ public sealed class InputSystem : IEngineSystem
         Source?.Poll(_current);
         Frame++;
 
-        _mouseDelta = _current.HasMouse && _previous.HasMouse ? _current.PointerPosition - _previous.PointerPosition : Vector2.Zero;
+        _mouseDelta = _current.HasMouse && _previous.HasMouse && !_current.PointerWarped ? _current.PointerPosition - _previous.PointerPosition : Vector2.Zero;
         _typed.Clear();
         _typed.AddRange(_current.Typed);
 

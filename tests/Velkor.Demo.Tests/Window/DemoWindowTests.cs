@@ -30,8 +30,8 @@ public sealed class DemoWindowTests
                 host.RunFrame(i == 4 ? before : null);
             }
 
-            // Locking the cursor warps the pointer, which the first frames read as a turn of the head; face Bram again.
-            run.Session.Scene.Player.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            // Locking the cursor at start-up warps the pointer; that must not turn the view away from Bram.
+            Assert.Equal(System.Numerics.Quaternion.Identity, run.Session.Scene.Player.Transform.Rotation);
             run.Session.SendScriptedLine("Hello Bram");
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             while (transcripts.Count == 0)

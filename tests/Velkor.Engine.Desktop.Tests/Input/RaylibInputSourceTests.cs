@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Velkor.Engine.Input;
+using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Desktop.Tests.Input;
 
@@ -40,6 +41,34 @@ public sealed class RaylibInputSourceTests
             return typed.Count >= 3;
         });
         Assert.Equal("Hi!", new string([.. typed]));
+    }
+
+    [InputInjectionFact]
+    public void The_first_pointer_reading_and_locking_the_cursor_read_as_no_movement()
+    {
+        using var scene = new WindowScene();
+        var input = InputSystem.Of(scene.Engine);
+        var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowfocus", "--sync", window);
+        var moves = new List<Vector2>();
+
+        // The pointer is in the window before its first frame: the window reads nothing until the first pointer event.
+        XDoTool("mousemove", "--sync", "--window", window, "30", "40");
+        Assert.True(FramesUntil(scene, () =>
+        {
+            moves.Add(input.MouseDelta);
+            return input.MousePosition == new Vector2(30, WindowScene.Height - 40);
+        }), $"The pointer reads {input.MousePosition}.");
+
+        // The lock warps the pointer to the window centre.
+        UISystem.Of(scene.Engine).Cursor.LockState = CursorLockMode.Locked;
+        for (int frame = 0; frame < 5; frame++)
+        {
+            scene.Host.RunFrame();
+            moves.Add(input.MouseDelta);
+        }
+
+        Assert.All(moves, move => Assert.Equal(Vector2.Zero, move));
     }
 
     private static bool FramesUntil(WindowScene scene, Func<bool> condition)

@@ -135,6 +135,37 @@ public class InputTests
     }
 
     [Fact]
+    public void A_pointer_the_program_warped_reads_as_no_movement_in_that_frame_only()
+    {
+        var source = new WarpingSource();
+        var input = new Engine(new CapturingLogSink()).AddSystem(new InputSystem(source));
+        var frames = new[] { (new Vector2(10, 20), false), (new Vector2(200, 150), true), (new Vector2(203, 149), false) };
+        var moves = new List<Vector2>();
+        foreach (var (position, warped) in frames)
+        {
+            (source.Position, source.Warped) = (position, warped);
+            input.Poll();
+            moves.Add(input.MouseDelta);
+        }
+
+        Assert.Equal([Vector2.Zero, Vector2.Zero, new Vector2(3, -1)], moves);
+    }
+
+    private sealed class WarpingSource : IInputSource
+    {
+        public Vector2 Position { get; set; }
+
+        public bool Warped { get; set; }
+
+        public void Poll(InputFrame frame)
+        {
+            frame.HasMouse = true;
+            frame.PointerPosition = Position;
+            frame.PointerWarped = Warped;
+        }
+    }
+
+    [Fact]
     public void Without_a_mouse_the_mouse_queries_answer_false_or_zero()
     {
         _source.HasMouse = false;
