@@ -12,13 +12,13 @@ internal static class DemoHud
 {
     public const string KeyHints =
         "Look at a character to talk to it.   Hold T: talk   Enter: send typed text   Esc: free the cursor   " +
-        "F1: settings   WASD: move   Shift: run   Space: jump   Click: look around again";
+        "F1: settings (coming later)   WASD: move   Shift: run   Space: jump   Click: look around again";
 
     public static SceneObject Build(Engine engine)
     {
         var canvasObject = engine.CreateObject("HUD");
         canvasObject.AddComponent<Canvas>().SortOrder = 0;
-        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(1100f, 30f));
+        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(1256f, 30f));
         UiParts.Text(hints, KeyHints, 16f, DemoPalette.HintText);
         AddTalkButton(canvasObject);
         return canvasObject;

@@ -30,7 +30,7 @@ internal static class DemoNotifications
     {
         NotificationType.APIKeyNotFound => "Put your key in Resources/VelkorAPIKey.json or set VELKOR_API_KEY.",
         NotificationType.NoMicrophoneDetected => "Connect a microphone to talk; you can still type.",
-        NotificationType.MicrophoneIssue => "Nothing was heard in three seconds; check the microphone in the settings (F1).",
+        NotificationType.MicrophoneIssue => "Nothing was heard in three seconds; check that the microphone is connected and not muted.",
         NotificationType.NetworkReachabilityIssue => "The service cannot be reached; check the connection.",
         NotificationType.NotCloseEnoughForConversation => "Walk up to a character and look at it to talk.",
         NotificationType.TalkButtonReleasedEarly => "Keep T held while you speak, then let go.",

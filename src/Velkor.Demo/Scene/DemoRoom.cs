@@ -8,7 +8,7 @@ namespace Velkor.Demo.Scene;
 
 using Engine = Velkor.Engine.Engine;
 
-/// <summary>The room: floor, walls and the interactable objects, each solid (a box collider) so rays and walkers meet it.</summary>
+/// <summary>The room: floor, walls, ceiling and the interactable objects, each solid (a box collider) so rays and walkers meet it.</summary>
 internal static class DemoRoom
 {
     public const float HalfSize = 5f;
@@ -35,6 +35,7 @@ internal static class DemoRoom
         var sideWall = new Vector3(0.2f, WallHeight, 2f * HalfSize);
         Solid(engine, "East Wall", room, new Vector3(HalfSize, WallHeight / 2f, 0f), ShapeMeshes.Box("wall", sideWall), DemoPalette.Wall);
         Solid(engine, "West Wall", room, new Vector3(-HalfSize, WallHeight / 2f, 0f), ShapeMeshes.Box("wall", sideWall), DemoPalette.Wall);
+        Solid(engine, "Ceiling", room, new Vector3(0f, WallHeight + 0.1f, 0f), ShapeMeshes.Box("ceiling", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Wall);
 
         return new Dictionary<string, SceneObject>
         {
