@@ -53,6 +53,16 @@ public abstract class LocalServiceRoad : IAsyncLifetime
 
     internal void StepUntil(Func<bool> condition) => Road.Scene.StepUntil(condition, Timeout, Dt);
 
+    /// <summary>Steps engine time at the pace of real time, so that network writes finish between frames.</summary>
+    internal void StepInRealTime(float engineSeconds)
+    {
+        for (float t = 0; t < engineSeconds; t += Dt)
+        {
+            Road.Scene.Step(1, Dt);
+            Thread.Sleep(TimeSpan.FromSeconds(Dt));
+        }
+    }
+
     /// <summary>Steps engine time while real time passes, so that network replies can arrive in between.</summary>
     internal void StepFor(float engineSeconds)
     {

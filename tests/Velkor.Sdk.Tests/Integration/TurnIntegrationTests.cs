@@ -44,7 +44,7 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
         Road.Session.OnPlayerSpeakingChanged += speaking.Add;
 
         Road.OnMainThread(ava.StartListening);
-        StepFor(1.0f);
+        StepInRealTime(1.0f); // each chunk write finishes within the frame it starts in, as in a running program
         Road.OnMainThread(ava.StopListening);
         Assert.Equal([true, false], speaking);
         StepUntil(() => LinesOf("Ava").Count >= 2);
@@ -56,8 +56,11 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
         Assert.Equal(("ava", 44100, FaceModel.OvrModelName), (config.CharacterId, config.AudioConfig.SampleRateHertz, config.AudioConfig.FaceModel));
         var chunks = messages.Skip(1).Select(m => m.GetResponseData.AudioData).ToList();
         Assert.True(chunks.Count >= 4, $"{chunks.Count} chunks");
-        // Each poll waits 200 ms after the previous write, so a chunk holds 200 ms plus the frames the write took.
-        Assert.All(chunks.Skip(1).SkipLast(1), chunk => Assert.InRange(chunk.Length, 17640, 17640 + 2 * (int)(2 * 44100 * Dt)));
+        // Each poll waits 200 ms after the previous write, so a chunk holds 200 ms plus the (at most two) frames the write
+        // took; the microphone's position is rounded to a whole sample.
+        const int bytesPerSample = 2;
+        int frameBytes = (int)(44100 * Dt) * bytesPerSample;
+        Assert.All(chunks.Skip(1).SkipLast(1), chunk => Assert.InRange(chunk.Length, 17640 - bytesPerSample, 17640 + 2 * frameBytes + bytesPerSample));
         var sent = chunks.SelectMany(chunk => chunk.ToByteArray()).ToArray();
         Assert.Equal((short)(samples[100] * 32767f), BitConverter.ToInt16(sent, 200));
         var seconds = (sent.Length / 2 / 44100.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
