@@ -1,3 +1,4 @@
+using Grpc.Core;
 using Service;
 using Velkor.Engine.Logging;
 using Velkor.Scripts;
@@ -168,6 +169,49 @@ public sealed class ReceiveLoopRoutingTests
         Assert.Equal(["Player: hel"], _road.ChatView.Lines);
         _road.Scene.Step(1, dt: 0.02f);
         Assert.Equal(["Player: hel", "Player: hello"], _road.ChatView.Lines);
+    }
+
+    [Fact]
+    public async Task A_reply_read_as_the_turn_is_interrupted_is_dropped_and_the_loop_ends()
+    {
+        var npc = _road.AddCharacter("Ava", "ava");
+        _road.Selector.SetActiveVelkorNPC(npc);
+        var published = new List<GetResponseResponse>();
+        _road.Session.OnResultReceived += published.Add;
+        using var turn = new CancellationTokenSource();
+        var replies = new InterruptingReplyStream(Replies.Audio(100), turn);
+        using var call = new AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse>(new NullRequestStream(), replies,
+            Task.FromResult(new Metadata()), () => Status.DefaultSuccess, () => [], () => { });
+
+        await _road.Session.ReceiveResultFromServer(call, turn.Token).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(published);
+        Assert.Equal(0, npc.QueuedResponseCount);
+        Assert.Equal(1, replies.Reads);
+    }
+
+    /// <summary>Hands out one reply, with the turn interrupted while it was being read.</summary>
+    private sealed class InterruptingReplyStream(GetResponseResponse reply, CancellationTokenSource turn) : IAsyncStreamReader<GetResponseResponse>
+    {
+        public int Reads { get; private set; }
+
+        public GetResponseResponse Current => reply;
+
+        public Task<bool> MoveNext(CancellationToken cancellationToken)
+        {
+            Reads++;
+            turn.Cancel();
+            return Task.FromResult(Reads == 1);
+        }
+    }
+
+    private sealed class NullRequestStream : IClientStreamWriter<GetResponseRequest>
+    {
+        public WriteOptions? WriteOptions { get; set; }
+
+        public Task WriteAsync(GetResponseRequest message) => Task.CompletedTask;
+
+        public Task CompleteAsync() => Task.CompletedTask;
     }
 
     [Fact]

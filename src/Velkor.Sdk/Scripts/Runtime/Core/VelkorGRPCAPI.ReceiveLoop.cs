@@ -18,7 +18,8 @@ public sealed partial class VelkorGRPCAPI
     /// <summary>
     /// Reads one turn's replies on a worker thread and routes each to the character active when it arrives. Ends when
     /// the reply stream ends or the token is found cancelled between replies (then the request stream is completed);
-    /// fails when a read fails, a cancelled read included.
+    /// fails when a read fails, a cancelled read included. A reply read as the turn is interrupted is dropped: routing
+    /// and the interruption exclude each other, so nothing of an interrupted turn is queued after its queues were cleared.
     /// </summary>
     public async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
         CancellationToken cancellationToken)
@@ -33,7 +34,15 @@ public sealed partial class VelkorGRPCAPI
 
             try
             {
-                router.Route(call.ResponseStream.Current);
+                lock (_turnGate)
+                {
+                    if (cancellationToken.IsCancellationRequested)
+                    {
+                        break;
+                    }
+
+                    router.Route(call.ResponseStream.Current);
+                }
             }
             catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
             {

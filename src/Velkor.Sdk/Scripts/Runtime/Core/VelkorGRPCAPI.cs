@@ -18,6 +18,9 @@ public sealed partial class VelkorGRPCAPI : Behaviour
     private VelkorNPC? _activeVelkorNPC;
     private string _apiKey = "";
     private CancellationTokenSource? _cancellationTokenSource;
+
+    /// <summary>Held while a reply is routed, so that an interruption can wait for it.</summary>
+    private readonly Lock _turnGate = new();
     private VelkorChatUIHandler? _chatUIHandler;
     private bool _isDuplicate;
 
@@ -46,6 +49,10 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         try
         {
             _cancellationTokenSource?.Cancel();
+
+            // A reply being routed right now finishes before the queues are cleared; later ones see the cancelled token.
+            _turnGate.Enter();
+            _turnGate.Exit();
         }
         catch (Exception e)
         {
