@@ -16,6 +16,9 @@ public static class ChatViewTemplates
     private const float Margin = 20f;
     private const float FontSize = 20f;
     private const float MarkerAlpha = 0.25f;
+
+    // The feedback buttons (two 24-pixel squares 4 apart) and the gap before them.
+    private const float FeedbackButtonsWidth = 56f;
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.55f);
     private static readonly Color FieldColor = new(1f, 1f, 1f, 0.15f);
 
@@ -52,7 +55,7 @@ public static class ChatViewTemplates
         panelRect.Pivot = new Vector2(0.5f, 1f);
         panelRect.SizeDelta = Vector2.Zero;
         var rows = panel.AddComponent<VerticalLayoutGroup>();
-        rows.Padding = new Padding(8f, 8f, 8f, 8f);
+        rows.Padding = new Padding(8f, 8f + FeedbackButtonsWidth, 8f, 8f);
         rows.Spacing = 4f;
         rows.FitHeightToContent = true;
         scroll.Viewport = viewport.GetComponent<RectTransform>();
@@ -80,7 +83,7 @@ public static class ChatViewTemplates
             new Vector2(616f, 52f));
         question.AddComponent<Label>().FontSize = FontSize;
         var answerBox = Rect(engine, background, "AnswerBox", Vector2.Zero, Vector2.Zero, new Vector2(8f, 8f),
-            new Vector2(624f, 104f));
+            new Vector2(624f - FeedbackButtonsWidth, 104f));
         answerBox.AddComponent<Image>().Color = FieldColor;
         var answer = Fill(engine, answerBox, "AnswerText");
         answer.AddComponent<Label>().FontSize = FontSize;
@@ -145,11 +148,14 @@ public static class ChatViewTemplates
         return sceneObject;
     }
 
-    /// <summary>Thumbs-up and thumbs-down buttons at the right edge of their line, each with a hidden fill.</summary>
+    /// <summary>
+    /// Thumbs-up and thumbs-down buttons just right of their line's top-right corner, each with a hidden fill; the
+    /// views leave <see cref="FeedbackButtonsWidth"/> free there so the buttons never cover the text.
+    /// </summary>
     private static void FeedbackButtons(Engine engine, SceneObject line)
     {
         var buttons = Rect(engine, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
-            new Vector2(-52f, -24f), new Vector2(52f, 24f));
+            new Vector2(4f, -24f), new Vector2(52f, 24f));
         foreach (var (name, x) in new[] { ("ThumbsUp", 0f), ("ThumbsDown", 28f) })
         {
             var thumb = Rect(engine, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
