@@ -14,13 +14,13 @@ namespace Velkor.Demo.Scene;
 using Engine = Velkor.Engine.Engine;
 
 /// <summary>One character of the demo: who it is and where it stands.</summary>
-internal sealed record CharacterSpec(string Name, string Id, string Bio, Vector3 Position, float YawDegrees);
+internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees);
 
 /// <summary>The demo's characters: each a rigged humanoid with the character component and its companions.</summary>
 internal static class DemoCharacters
 {
     /// <summary>The characters, facing the player's start; the middle one stands within talking reach of it.</summary>
-    public static readonly CharacterSpec[] Specs =
+    public static readonly CharacterProfile[] Profiles =
     [
         new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f),
         new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f),
@@ -32,11 +32,11 @@ internal static class DemoCharacters
 
     public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1.6f, 0f, 1.7f)];
 
-    public static DemoCharacter Build(Engine engine, CharacterSpec spec, int index)
+    public static DemoCharacter Build(Engine engine, CharacterProfile profile, int index)
     {
-        var root = engine.CreateObject(spec.Name);
-        root.Transform.Position = spec.Position;
-        root.Transform.Rotation = Rotations.FromEuler(0f, spec.YawDegrees, 0f);
+        var root = engine.CreateObject(profile.Name);
+        root.Transform.Position = profile.Position;
+        root.Transform.Rotation = Rotations.FromEuler(0f, profile.YawDegrees, 0f);
 
         // The capsule is what the player's look ray and the crosshair hit.
         var body = root.AddComponent<CapsuleCollider>();
@@ -54,8 +54,8 @@ internal static class DemoCharacters
         root.AddComponent<VelkorLipSync>();
         root.AddComponent<VelkorActionsHandler>();
         var npc = root.AddComponent<VelkorNPC>();
-        npc.characterName = spec.Name;
-        npc.characterID = spec.Id;
+        npc.characterName = profile.Name;
+        npc.characterID = profile.Id;
 
         NPCBehaviorController? walker = null;
         if (index == WalkerIndex)
@@ -64,12 +64,12 @@ internal static class DemoCharacters
             walker.moveSpeed = 1.2f;
         }
 
-        return new DemoCharacter(spec, npc, animator, rig, walker);
+        return new DemoCharacter(profile, npc, animator, rig, walker);
     }
 }
 
 /// <summary>A built character and its parts that the rest of the scene wires up.</summary>
-internal sealed record DemoCharacter(CharacterSpec Spec, VelkorNPC Npc, Animator Animator, HumanoidRig Rig, NPCBehaviorController? Walker)
+internal sealed record DemoCharacter(CharacterProfile Profile, VelkorNPC Npc, Animator Animator, HumanoidRig Rig, NPCBehaviorController? Walker)
 {
     public SceneObject Object => Npc.SceneObject;
 }

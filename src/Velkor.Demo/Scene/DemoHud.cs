@@ -36,7 +36,7 @@ internal static class DemoHud
     /// <summary>A button that sends the walker to the next of its points.</summary>
     public static void AddWalkButton(SceneObject hud, DemoCharacter walker, IReadOnlyList<Transform> points)
     {
-        var button = UiParts.Button(hud, "Walk Button", $"{walker.Spec.Name}: walk", new Vector2(0f, 1f), new Vector2(12f, -48f),
+        var button = UiParts.Button(hud, "Walk Button", $"{walker.Profile.Name}: walk", new Vector2(0f, 1f), new Vector2(12f, -48f),
             new Vector2(160f, 36f));
         int next = 0;
         button.OnClick.AddListener(() =>

@@ -35,8 +35,8 @@ public sealed class DemoScene
     {
         ArgumentNullException.ThrowIfNull(engine);
         var objects = DemoRoom.Build(engine);
-        var characters = DemoCharacters.Specs.Select((spec, index) => DemoCharacters.Build(engine, spec, index)).ToArray();
-        DemoRoom.AddInteractablesData(engine, objects, characters.Select(c => (c.Spec.Name, c.Spec.Bio, c.Object)));
+        var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(engine, profile, index)).ToArray();
+        DemoRoom.AddInteractablesData(engine, objects, characters.Select(c => (c.Profile.Name, c.Profile.Bio, c.Object)));
         var player = DemoPlayer.Build(engine, PlayerStart);
 
         AddSceneServices(engine, characters);
@@ -58,7 +58,7 @@ public sealed class DemoScene
         var chat = ChatViewTemplates.CreateHandler(engine);
         chat.playerTextColor = DemoPalette.PlayerChat;
         chat.characters = characters
-            .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Spec.Name, characterTextColor = DemoPalette.ChatColor(index) })
+            .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Profile.Name, characterTextColor = DemoPalette.ChatColor(index) })
             .ToList();
 
         services.AddComponent<VelkorCrosshairHandler>();

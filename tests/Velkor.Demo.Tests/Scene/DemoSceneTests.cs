@@ -31,7 +31,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
     public void Every_character_has_a_face_rig_with_named_shapes_and_bones()
     {
         var npcs = _run.Engine.FindAll<VelkorNPC>();
-        Assert.Equal(DemoCharacters.Specs.Select(s => s.Name), npcs.Select(n => n.characterName));
+        Assert.Equal(DemoCharacters.Profiles.Select(s => s.Name), npcs.Select(n => n.characterName));
         foreach (var npc in npcs)
         {
             var head = npc.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.Name == npc.characterName + "_Head");
@@ -103,7 +103,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
 
         Assert.Equal(DemoRoom.Interactables.Select(i => i.Name), data.Objects.Select(o => o.Name));
         Assert.All(data.Objects, o => Assert.Equal(o.Name, o.gameObject!.Name));
-        Assert.Equal(DemoCharacters.Specs.Select(s => s.Name), data.Characters.Select(c => c.Name));
+        Assert.Equal(DemoCharacters.Profiles.Select(s => s.Name), data.Characters.Select(c => c.Name));
         Assert.NotNull(data.DynamicMoveTargetIndicator);
     }
 
@@ -116,7 +116,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
         Assert.Equal([VelkorChatUIHandler.UIType.ChatBox, VelkorChatUIHandler.UIType.QuestionAnswer, VelkorChatUIHandler.UIType.Subtitle],
             chat.GetUIAppearances.Keys);
         Assert.NotNull(chat.GetCurrentUI());
-        Assert.Equal(DemoCharacters.Specs.Select(s => s.Name), chat.characters.Select(c => c.characterName));
+        Assert.Equal(DemoCharacters.Profiles.Select(s => s.Name), chat.characters.Select(c => c.characterName));
 
         var talkButton = _run.Engine.FindAll<VelkorTalkButtonHandler>().Single();
         Assert.Same(VelkorNPCManager.Instance!.activeVelkorNPC, talkButton.CurrentActiveNPC);
@@ -135,7 +135,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
         Assert.Null(selector.activeVelkorNPC);
 
         // Ava stands to the front left; walk up to her and face her.
-        var ava = DemoCharacters.Specs[0].Position;
+        var ava = DemoCharacters.Profiles[0].Position;
         player.Transform.Position = ava + new Vector3(0.6f, 0f, -1.0f);
         var toAva = ava - player.Transform.Position;
         player.Transform.Rotation = Rotations.LookRotation(new Vector3(toAva.X, 0f, toAva.Z));
