@@ -49,7 +49,7 @@ public static class DesktopFrameMeasurement
         camera.Transform.Position = new Vector3(0, 0, -9);
         camera.AddComponent<Camera>();
         var faces = Enumerable.Range(0, Meshes).Select(i => AddFace(engine, i)).ToArray();
-        AddChatPanel(engine);
+        ChatPanelFixture.Build(engine, ChatRows);
 
         var times = new double[frames];
         var clock = new Stopwatch();
@@ -135,38 +135,4 @@ public static class DesktopFrameMeasurement
         return renderer;
     }
 
-    /// <summary>A scroll view of 25 wrapped rich-text rows, as the chat shows them.</summary>
-    private static void AddChatPanel(Engine engine)
-    {
-        var canvas = engine.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var view = engine.CreateObject("Chat", canvas);
-        var viewRect = view.AddComponent<RectTransform>();
-        viewRect.PlaceFromTopLeft(20, 20, 600, 400);
-        view.AddComponent<Image>().Color = new Velkor.Engine.Color(0, 0, 0, 0.5f);
-        var scroll = view.AddComponent<ScrollRect>();
-        view.AddComponent<RectMask>();
-
-        var content = engine.CreateObject("Content", view).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        group.Padding = new Padding(8, 8, 8, 8);
-        group.Spacing = 4;
-        group.FitHeightToContent = true;
-        scroll.Content = content;
-        for (var i = 0; i < ChatRows; i++)
-        {
-            var row = engine.CreateObject("Row " + i, content.SceneObject);
-            row.AddComponent<RectTransform>();
-            var label = row.AddComponent<Label>();
-            label.FontSize = 18;
-            label.Text = (i % 2 == 0 ? "<b><color=#FFFFFF>Player</color></b>: " : "<b><color=#FF8000>Ava</color></b>: ") +
-                         "Hello there, this is a line of the conversation that is long enough to wrap over a few lines of the panel. " + i;
-        }
-
-        scroll.VerticalNormalizedPosition = 0f;
-    }
 }

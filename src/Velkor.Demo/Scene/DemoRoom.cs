@@ -28,22 +28,22 @@ internal static class DemoRoom
     public static Dictionary<string, SceneObject> Build(Engine engine)
     {
         var room = engine.CreateObject("Room");
-        Solid(engine, "Floor", room, new Vector3(0f, -0.1f, 0f), ShapeMeshes.Box("floor", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Floor);
+        Solid(engine, "Floor", room, new Vector3(0f, -0.1f, 0f), PrimitiveMeshes.Box("floor", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Floor);
         var wallSize = new Vector3(2f * HalfSize, WallHeight, 0.2f);
-        Solid(engine, "North Wall", room, new Vector3(0f, WallHeight / 2f, HalfSize), ShapeMeshes.Box("wall", wallSize), DemoPalette.Wall);
-        Solid(engine, "South Wall", room, new Vector3(0f, WallHeight / 2f, -HalfSize), ShapeMeshes.Box("wall", wallSize), DemoPalette.Wall);
+        Solid(engine, "North Wall", room, new Vector3(0f, WallHeight / 2f, HalfSize), PrimitiveMeshes.Box("wall", wallSize), DemoPalette.Wall);
+        Solid(engine, "South Wall", room, new Vector3(0f, WallHeight / 2f, -HalfSize), PrimitiveMeshes.Box("wall", wallSize), DemoPalette.Wall);
         var sideWall = new Vector3(0.2f, WallHeight, 2f * HalfSize);
-        Solid(engine, "East Wall", room, new Vector3(HalfSize, WallHeight / 2f, 0f), ShapeMeshes.Box("wall", sideWall), DemoPalette.Wall);
-        Solid(engine, "West Wall", room, new Vector3(-HalfSize, WallHeight / 2f, 0f), ShapeMeshes.Box("wall", sideWall), DemoPalette.Wall);
-        Solid(engine, "Ceiling", room, new Vector3(0f, WallHeight + 0.1f, 0f), ShapeMeshes.Box("ceiling", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Wall);
+        Solid(engine, "East Wall", room, new Vector3(HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
+        Solid(engine, "West Wall", room, new Vector3(-HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
+        Solid(engine, "Ceiling", room, new Vector3(0f, WallHeight + 0.1f, 0f), PrimitiveMeshes.Box("ceiling", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Wall);
 
         return new Dictionary<string, SceneObject>
         {
-            ["Table"] = Solid(engine, "Table", room, new Vector3(2.6f, 0.375f, 0.5f), ShapeMeshes.Box("table", new Vector3(1.2f, 0.75f, 0.7f)), DemoPalette.Wood),
-            ["Ball"] = Solid(engine, "Ball", room, new Vector3(2.6f, 0.87f, 0.5f), ShapeMeshes.Sphere("ball", 0.12f), DemoPalette.Ball, new Vector3(0.24f)),
-            ["Lamp"] = Solid(engine, "Lamp", room, new Vector3(-4.2f, 0.8f, 4.2f), ShapeMeshes.Box("lamp", new Vector3(0.25f, 1.6f, 0.25f)), DemoPalette.Lamp),
-            ["Bookshelf"] = Solid(engine, "Bookshelf", room, new Vector3(0f, 1f, 4.6f), ShapeMeshes.Box("bookshelf", new Vector3(1.8f, 2f, 0.4f)), DemoPalette.Wood),
-            ["Plant"] = Solid(engine, "Plant", room, new Vector3(-3.6f, 0.45f, -1f), ShapeMeshes.Sphere("plant", 0.45f), DemoPalette.Plant, new Vector3(0.9f)),
+            ["Table"] = Solid(engine, "Table", room, new Vector3(2.6f, 0.375f, 0.5f), PrimitiveMeshes.Box("table", new Vector3(1.2f, 0.75f, 0.7f)), DemoPalette.Wood),
+            ["Ball"] = Solid(engine, "Ball", room, new Vector3(2.6f, 0.87f, 0.5f), PrimitiveMeshes.Sphere("ball", 0.12f), DemoPalette.Ball, new Vector3(0.24f)),
+            ["Lamp"] = Solid(engine, "Lamp", room, new Vector3(-4.2f, 0.8f, 4.2f), PrimitiveMeshes.Box("lamp", new Vector3(0.25f, 1.6f, 0.25f)), DemoPalette.Lamp),
+            ["Bookshelf"] = Solid(engine, "Bookshelf", room, new Vector3(0f, 1f, 4.6f), PrimitiveMeshes.Box("bookshelf", new Vector3(1.8f, 2f, 0.4f)), DemoPalette.Wood),
+            ["Plant"] = Solid(engine, "Plant", room, new Vector3(-3.6f, 0.45f, -1f), PrimitiveMeshes.Sphere("plant", 0.45f), DemoPalette.Plant, new Vector3(0.9f)),
         };
     }
 

@@ -56,24 +56,24 @@ internal sealed class HumanoidRig
         var neck = Bone(engine, "Neck", chest, new Vector3(0f, 0.25f, 0f));
         var headBone = Bone(engine, "Head", neck, new Vector3(0f, 0.08f, 0f));
 
-        Part(engine, "Torso", spine, new Vector3(0f, 0.18f, 0f), ShapeMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
-        Part(engine, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), ShapeMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
+        Part(engine, "Torso", spine, new Vector3(0f, 0.18f, 0f), PrimitiveMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
+        Part(engine, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), PrimitiveMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
         Limb(engine, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
         Limb(engine, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
         Limb(engine, "LeftLeg", hips, new Vector3(-0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
         Limb(engine, "RightLeg", hips, new Vector3(0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
 
-        var headMesh = ShapeMeshes.Sphere(character.Name + " head", HeadRadius);
+        var headMesh = PrimitiveMeshes.Sphere(character.Name + " head", HeadRadius);
         FaceShapes.AddHeadShapes(headMesh, HeadRadius);
         var head = SkinnedPart(engine, character.Name + "_Head", headBone, new Vector3(0f, HeadRadius, 0f), headMesh, DemoPalette.Skin);
 
         var leftEye = Bone(engine, "LeftEye", headBone, new Vector3(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
         var rightEye = Bone(engine, "RightEye", headBone, new Vector3(0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
-        Part(engine, "LeftEyeball", leftEye, Vector3.Zero, ShapeMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
-        Part(engine, "RightEyeball", rightEye, Vector3.Zero, ShapeMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
+        Part(engine, "LeftEyeball", leftEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
+        Part(engine, "RightEyeball", rightEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
 
         var jaw = Bone(engine, "Jaw", headBone, new Vector3(0f, HeadRadius * 0.55f, HeadRadius * 0.5f));
-        var teethMesh = ShapeMeshes.Box(character.Name + " teeth", new Vector3(0.07f, 0.02f, 0.03f));
+        var teethMesh = PrimitiveMeshes.Box(character.Name + " teeth", new Vector3(0.07f, 0.02f, 0.03f));
         FaceShapes.AddTeethShapes(teethMesh, 0.02f);
         var teeth = SkinnedPart(engine, character.Name + "_Teeth", jaw, new Vector3(0f, 0f, HeadRadius * 0.35f), teethMesh, DemoPalette.Teeth);
         var tongue = Bone(engine, "Tongue", jaw, new Vector3(0f, -0.005f, HeadRadius * 0.2f));
@@ -99,7 +99,7 @@ internal sealed class HumanoidRig
     {
         var bone = Bone(engine, name, parent, joint);
         Part(engine, name + "Mesh", bone, new Vector3(0f, -length / 2f, 0f),
-            ShapeMeshes.Box(name, new Vector3(thickness, length, thickness)), color);
+            PrimitiveMeshes.Box(name, new Vector3(thickness, length, thickness)), color);
     }
 
     private static void Part(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)

@@ -17,7 +17,7 @@ public sealed class SceneDrawingTests
     public void Draws_a_lit_coloured_cube_and_a_text_label_over_it()
     {
         using var scene = new WindowScene();
-        scene.AddMesh("cube", TestMeshes.Cube(2f), new EngineColor(1f, 0.1f, 0.1f), Vector3.Zero);
+        scene.AddMesh("cube", PrimitiveMeshes.Box("cube", new Vector3(2f)), new EngineColor(1f, 0.1f, 0.1f), Vector3.Zero);
         scene.AddLabel("label", "Hello", 10, 10, 200, 40).Color = EngineColor.White;
 
         using var shot = scene.Capture();
@@ -36,7 +36,7 @@ public sealed class SceneDrawingTests
     public void Faces_turned_to_the_light_are_brighter()
     {
         using var scene = new WindowScene();
-        scene.AddMesh("cube", TestMeshes.Cube(2f), new EngineColor(1f, 0f, 0f), Vector3.Zero).Transform.EulerAngles = new Vector3(-30f, 0f, 0f);
+        scene.AddMesh("cube", PrimitiveMeshes.Box("cube", new Vector3(2f)), new EngineColor(1f, 0f, 0f), Vector3.Zero).Transform.EulerAngles = new Vector3(-30f, 0f, 0f);
 
         using var shot = scene.Capture();
 
@@ -50,10 +50,10 @@ public sealed class SceneDrawingTests
     public void Leaves_out_renderers_outside_the_view_and_disabled_ones()
     {
         using var scene = new WindowScene();
-        scene.AddMesh("seen", TestMeshes.Cube(1f), EngineColor.White, Vector3.Zero);
-        scene.AddMesh("behind", TestMeshes.Cube(1f), EngineColor.White, new Vector3(0, 0, -10));
-        scene.AddMesh("far left", TestMeshes.Cube(1f), EngineColor.White, new Vector3(-50, 0, 0));
-        scene.AddMesh("disabled", TestMeshes.Cube(1f), EngineColor.White, new Vector3(1, 0, 0)).Enabled = false;
+        scene.AddMesh("seen", PrimitiveMeshes.Box("cube", new Vector3(1f)), EngineColor.White, Vector3.Zero);
+        scene.AddMesh("behind", PrimitiveMeshes.Box("cube", new Vector3(1f)), EngineColor.White, new Vector3(0, 0, -10));
+        scene.AddMesh("far left", PrimitiveMeshes.Box("cube", new Vector3(1f)), EngineColor.White, new Vector3(-50, 0, 0));
+        scene.AddMesh("disabled", PrimitiveMeshes.Box("cube", new Vector3(1f)), EngineColor.White, new Vector3(1, 0, 0)).Enabled = false;
 
         scene.Host.RunFrame();
 
@@ -69,9 +69,9 @@ public sealed class SceneDrawingTests
         Raylib_cs.Raylib.ExportImage(texture, Path.Combine(scene.Folder, "blue.png"));
         Raylib_cs.Raylib.UnloadImage(texture);
         scene.Engine.Services.Resources = new ResourceLoader(scene.Folder);
-        var cube = scene.AddMesh("cube", TestMeshes.Cube(2f), EngineColor.White, Vector3.Zero);
+        var cube = scene.AddMesh("cube", PrimitiveMeshes.Box("cube", new Vector3(2f)), EngineColor.White, Vector3.Zero);
         cube.Material.TextureName = "blue";
-        scene.AddMesh("plain", TestMeshes.Cube(0.5f), EngineColor.White, new Vector3(-2.5f, 0, 0)).Material.TextureName = "missing";
+        scene.AddMesh("plain", PrimitiveMeshes.Box("cube", new Vector3(0.5f)), EngineColor.White, new Vector3(-2.5f, 0, 0)).Material.TextureName = "missing";
 
         using var shot = scene.Capture();
 

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Velkor.Engine.Rendering;
+namespace Velkor.Engine.Rendering;
 
-namespace Velkor.Demo.Scene;
-
-/// <summary>The simple meshes the demo scene is made of, centred on their object's origin.</summary>
-internal static class ShapeMeshes
+/// <summary>Simple meshes for scenes built in code, centred on their object's origin, with normals and UVs.</summary>
+public static class PrimitiveMeshes
 {
     /// <summary>A box of <paramref name="size"/> with flat faces (four vertices per face, normals outward).</summary>
     public static Mesh Box(string name, Vector3 size)
