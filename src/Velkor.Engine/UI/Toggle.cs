@@ -4,11 +4,20 @@ namespace Velkor.Engine.UI;
 public sealed class Toggle : Selectable
 {
     private bool _isOn;
+    private Graphic? _checkmark;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The graphic shown while on (a check mark).</summary>
-    public Graphic? Checkmark { get; set; }
+    public Graphic? Checkmark
+    {
+        get => _checkmark;
+        set
+        {
+            _checkmark = value;
+            ShowCheckmark();
+        }
+    }
 
     public bool IsOn
     {
@@ -26,10 +35,7 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
-        if (Checkmark is not null && !Checkmark.IsDestroyed)
-        {
-            Checkmark.Enabled = value;
-        }
+        ShowCheckmark();
     }
 
     public override void OnPointerClick(PointerEventData eventData)
@@ -37,6 +43,14 @@ public sealed class Toggle : Selectable
         if (IsActiveAndEnabled && IsInteractable())
         {
             IsOn = !IsOn;
+        }
+    }
+
+    private void ShowCheckmark()
+    {
+        if (_checkmark is { IsDestroyed: false } checkmark)
+        {
+            checkmark.Enabled = _isOn;
         }
     }
 }

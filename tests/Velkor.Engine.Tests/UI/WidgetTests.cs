@@ -50,7 +50,7 @@ public class WidgetTests : IDisposable
     {
         var toggle = _scene.Widget<Toggle>("toggle", 0, 0, 100, 100);
         toggle.Checkmark = _scene.Box("check", 0, 0, 10, 10, toggle.SceneObject).AddComponent<Image>();
-        toggle.SetIsOnWithoutNotify(false);
+        Assert.False(toggle.Checkmark.Enabled);
         var changes = new List<bool>();
         toggle.OnValueChanged.AddListener(changes.Add);
 
