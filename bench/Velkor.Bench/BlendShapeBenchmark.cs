@@ -1,11 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Velkor.Engine;
 using Velkor.Engine.Logging;
 using Velkor.Engine.Rendering;
 
 namespace Velkor.Bench;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// One frame of lip sync on a 5,000-vertex face with 60 shapes: 15 weights change, then the backend reads the
@@ -49,8 +49,8 @@ public class BlendShapeBenchmark
             mesh.AddBlendShape("shape " + s, deltas, deltas);
         }
 
-        var engine = new Engine(new CapturingLogSink());
-        _face = engine.CreateObject("head").AddComponent<SkinnedMeshRenderer>();
+        var world = new World(new CapturingLogSink());
+        _face = world.CreateObject("head").AddComponent<SkinnedMeshRenderer>();
         _face.SharedMesh = mesh;
         for (int i = 0; i < 600; i++)
         {

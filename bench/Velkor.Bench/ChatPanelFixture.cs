@@ -1,9 +1,9 @@
 using System.Numerics;
+using Velkor.Engine;
 using Velkor.Engine.UI;
 
 namespace Velkor.Bench;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// A chat panel as the views show one: a 600 x 400 scroll view at the top left whose content stacks wrapped rich-text
@@ -21,18 +21,18 @@ internal sealed class ChatPanelFixture
 
     public Label Newest { get; }
 
-    public static ChatPanelFixture Build(Engine engine, int rows)
+    public static ChatPanelFixture Build(World world, int rows)
     {
-        var canvas = engine.CreateObject("Canvas");
+        var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var viewObject = engine.CreateObject("Chat", canvas);
+        var viewObject = world.CreateObject("Chat", canvas);
         var view = viewObject.AddComponent<RectTransform>();
         view.PlaceFromTopLeft(20, 20, 600, 400);
         viewObject.AddComponent<Image>().Color = new Velkor.Engine.Color(0, 0, 0, 0.5f);
         var scroll = viewObject.AddComponent<ScrollRect>();
         viewObject.AddComponent<RectMask>();
 
-        var content = engine.CreateObject("Content", viewObject).AddComponent<RectTransform>();
+        var content = world.CreateObject("Content", viewObject).AddComponent<RectTransform>();
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = Vector2.One;
         content.Pivot = new Vector2(0.5f, 1);
@@ -46,7 +46,7 @@ internal sealed class ChatPanelFixture
         Label? newest = null;
         for (var i = 0; i < rows; i++)
         {
-            var row = engine.CreateObject("Row " + i, content.SceneObject);
+            var row = world.CreateObject("Row " + i, content.SceneObject);
             row.AddComponent<RectTransform>();
             newest = row.AddComponent<Label>();
             newest.FontSize = 18;

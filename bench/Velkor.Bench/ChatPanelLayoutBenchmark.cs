@@ -1,11 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Velkor.Engine;
 using Velkor.Engine.Logging;
 using Velkor.Engine.UI;
 
 namespace Velkor.Bench;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// Layout of a chat panel: a scroll view whose content stacks 25 rows of wrapped rich text (speaker name in bold and
@@ -25,10 +25,10 @@ public class ChatPanelLayoutBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new Engine(new CapturingLogSink());
-        _ui = UISystem.Of(engine);
+        var world = new World(new CapturingLogSink());
+        _ui = UISystem.Of(world);
         _ui.ScreenSize = new Vector2(1280, 720);
-        var panel = ChatPanelFixture.Build(engine, Rows);
+        var panel = ChatPanelFixture.Build(world, Rows);
         _view = panel.View;
         _newest = panel.Newest;
         _ui.RebuildLayout();

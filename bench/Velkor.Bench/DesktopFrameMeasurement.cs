@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Velkor.Engine;
 using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Window;
 using Velkor.Engine.Logging;
@@ -9,7 +10,6 @@ using EngineColor = Velkor.Engine.Color;
 
 namespace Velkor.Bench;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// Frame times of the real window at 1280 x 720 (run it under Xvfb for the software renderer): five skinned meshes of
@@ -39,17 +39,17 @@ public static class DesktopFrameMeasurement
         }
 
         var log = new CapturingLogSink();
-        var engine = new Engine(log);
-        using var host = DesktopHost.Open(engine, new DesktopWindowOptions
+        var world = new World(log);
+        using var host = DesktopHost.Open(world, new DesktopWindowOptions
         {
             Title = "Frame time measurement", Width = 1280, Height = 720, Resizable = false, TargetFps = 0,
         });
-        var camera = engine.CreateObject("Camera");
+        var camera = world.CreateObject("Camera");
         camera.Tag = Camera.MainTag;
         camera.Transform.Position = new Vector3(0, 0, -9);
         camera.AddComponent<Camera>();
-        var faces = Enumerable.Range(0, Meshes).Select(i => AddFace(engine, i)).ToArray();
-        ChatPanelFixture.Build(engine, ChatRows);
+        var faces = Enumerable.Range(0, Meshes).Select(i => AddFace(world, i)).ToArray();
+        ChatPanelFixture.Build(world, ChatRows);
 
         var times = new double[frames];
         var clock = new Stopwatch();
@@ -89,7 +89,7 @@ public static class DesktopFrameMeasurement
         sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>A bulging sheet of 50 x 100 vertices; each shape pushes a band of a fifth of them out.</summary>
-    private static SkinnedMeshRenderer AddFace(Engine engine, int index)
+    private static SkinnedMeshRenderer AddFace(World world, int index)
     {
         var vertices = new Vector3[GridColumns * GridRows];
         for (var r = 0; r < GridRows; r++)
@@ -127,7 +127,7 @@ public static class DesktopFrameMeasurement
             mesh.AddBlendShape("shape " + s, deltas);
         }
 
-        var face = engine.CreateObject("Face " + index);
+        var face = world.CreateObject("Face " + index);
         face.Transform.Position = new Vector3((index - 2) * 1.4f, 0, 0);
         var renderer = face.AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = mesh;

@@ -4,14 +4,12 @@ using Velkor.Engine.Logging;
 
 namespace Velkor.Bench;
 
-// Inside a Velkor.* namespace the simple name Engine means the namespace; this alias makes it the type.
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>One engine frame over behaviours whose per-frame step does nothing: the cost of the loop itself.</summary>
 [MemoryDiagnoser]
 public class FrameStepBenchmark
 {
-    private Engine _engine = null!;
+    private World _world = null!;
 
     [Params(1000)]
     public int Behaviours { get; set; }
@@ -19,21 +17,21 @@ public class FrameStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new CapturingLogSink());
+        _world = new World(new CapturingLogSink());
         for (int i = 0; i < Behaviours; i++)
         {
-            _engine.CreateObject("behaviour " + i).AddComponent<EmptyBehaviour>();
+            _world.CreateObject("behaviour " + i).AddComponent<EmptyBehaviour>();
         }
 
         // Start steps and schedule rebuilds happen in the first frames; measure the steady state.
         for (int i = 0; i < 10; i++)
         {
-            _engine.Step(1f / 60f);
+            _world.Step(1f / 60f);
         }
     }
 
     [Benchmark]
-    public void Step() => _engine.Step(1f / 60f);
+    public void Step() => _world.Step(1f / 60f);
 
     public sealed class EmptyBehaviour : Behaviour
     {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Velkor.Engine;
 using Velkor.Engine.Logging;
 using Velkor.Engine.Physics;
 
 namespace Velkor.Bench;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>A first-hit ray cast through a field of 200 mixed colliders, as the active-character selector casts each frame.</summary>
 [MemoryDiagnoser]
@@ -21,11 +21,11 @@ public class RaycastBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new Engine(new CapturingLogSink());
+        var world = new World(new CapturingLogSink());
         var random = new Random(42);
         for (int i = 0; i < Colliders; i++)
         {
-            var sceneObject = engine.CreateObject("collider " + i);
+            var sceneObject = world.CreateObject("collider " + i);
             sceneObject.Transform.Position = new Vector3(random.NextSingle() * 40f - 20f, random.NextSingle() * 2f, random.NextSingle() * 40f - 20f);
             switch (i % 3)
             {
@@ -35,7 +35,7 @@ public class RaycastBenchmark
             }
         }
 
-        _physics = PhysicsWorld.Of(engine);
+        _physics = PhysicsWorld.Of(world);
         _ray = new Ray(new Vector3(-20f, 1f, -20f), new Vector3(1f, 0f, 1f));
         if (!_physics.Raycast(_ray, out _))
         {

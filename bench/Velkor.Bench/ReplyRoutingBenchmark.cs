@@ -2,13 +2,13 @@ using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Service;
+using Velkor.Engine;
 using Velkor.Engine.Logging;
 using Velkor.Scripts;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Bench;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// One 200 ms reply chunk (44100 Hz, 16-bit mono, 17,684 bytes): decoded from the wire and routed to the active
@@ -28,12 +28,12 @@ public class ReplyRoutingBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new Engine(new CapturingLogSink());
-        VelkorRuntime.Bind(engine);
-        var session = engine.CreateObject("Session").AddComponent<VelkorGRPCAPI>();
-        engine.Step(0.02f);
-        _npc = engine.CreateObject("Ava").AddComponent<VelkorNPC>();
-        engine.Step(0.02f);
+        var world = new World(new CapturingLogSink());
+        VelkorRuntime.Bind(world);
+        var session = world.CreateObject("Session").AddComponent<VelkorGRPCAPI>();
+        world.Step(0.02f);
+        _npc = world.CreateObject("Ava").AddComponent<VelkorNPC>();
+        world.Step(0.02f);
         session.GetComponent<VelkorNPCManager>()!.SetActiveVelkorNPC(_npc);
         _router = new VelkorGRPCAPI.ReplyRouter(session);
 

@@ -1,11 +1,11 @@
 using Raylib_cs;
+using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Desktop.Audio;
 using Velkor.Engine.Desktop.Window;
 
 namespace Velkor.Engine.Desktop;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// Runs an engine in the desktop window: each frame is drawn between the window's begin and end of drawing, and the
@@ -22,15 +22,15 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopAudioOutput? _audio;
     private bool _disposed;
 
-    private DesktopHost(Engine engine, DesktopWindow window, DesktopRenderer renderer, DesktopAudioOutput? audio)
+    private DesktopHost(World world, DesktopWindow window, DesktopRenderer renderer, DesktopAudioOutput? audio)
     {
-        Engine = engine;
+        World = world;
         Window = window;
         Renderer = renderer;
         _audio = audio;
     }
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     public DesktopWindow Window { get; }
 
@@ -41,10 +41,10 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Opens the window (and the sound output when the engine has an audio system).</summary>
     /// <exception cref="DisplayUnavailableException">There is no display, or it refused the window.</exception>
-    public static DesktopHost Open(Engine engine, DesktopWindowOptions options)
+    public static DesktopHost Open(World world, DesktopWindowOptions options)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (engine.GetSystem<DesktopRenderer>() is not null)
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.GetSystem<DesktopRenderer>() is not null)
         {
             throw new InvalidOperationException("This engine has already been shown in a window; use a new engine.");
         }
@@ -53,11 +53,11 @@ public sealed class DesktopHost : IDisposable
         DesktopRenderer? renderer = null;
         try
         {
-            renderer = engine.AddSystem(new DesktopRenderer(engine));
-            var audio = engine.GetSystem<AudioSystem>() is { } audioSystem
-                ? DesktopAudioOutput.Open(audioSystem, engine.Log.Warning)
+            renderer = world.AddSystem(new DesktopRenderer(world));
+            var audio = world.GetSystem<AudioSystem>() is { } audioSystem
+                ? DesktopAudioOutput.Open(audioSystem, world.Log.Warning)
                 : null;
-            return new DesktopHost(engine, window, renderer, audio);
+            return new DesktopHost(world, window, renderer, audio);
         }
         catch
         {
@@ -76,7 +76,7 @@ public sealed class DesktopHost : IDisposable
     {
         try
         {
-            while (!cancellationToken.IsCancellationRequested && !Engine.HasQuit && !Window.CloseRequested)
+            while (!cancellationToken.IsCancellationRequested && !World.HasQuit && !Window.CloseRequested)
             {
                 RunFrame();
             }
@@ -99,7 +99,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Engine.Step(deltaSeconds);
+            World.Step(deltaSeconds);
             if (screenshotPath is not null)
             {
                 Window.SaveScreenshot(screenshotPath);
@@ -122,7 +122,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         try
         {
-            Engine.Quit();
+            World.Quit();
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velkor.Engine;
 using Velkor.Engine.Desktop.Input;
 using Velkor.Engine.Desktop.Rendering;
 using Velkor.Engine.Desktop.UI;
@@ -8,7 +9,6 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Desktop;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// The engine's window side, registered by <see cref="DesktopHost"/>: at the start of every frame it hands the window
@@ -17,7 +17,7 @@ using Engine = Velkor.Engine.Engine;
 /// </summary>
 public sealed class DesktopRenderer : IEngineSystem, IDisposable
 {
-    private readonly Engine _engine;
+    private readonly World _world;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly SceneDrawer _scene;
@@ -26,17 +26,17 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     private readonly CursorApplier _cursor;
     private bool _disposed;
 
-    internal DesktopRenderer(Engine engine)
+    internal DesktopRenderer(World world)
     {
-        _engine = engine;
+        _world = world;
         _cursor = new CursorApplier(_input);
         _fonts = FontSet.Load();
-        _textures = new TextureCache(engine.Services, engine.Log.Warning);
+        _textures = new TextureCache(world.Services, world.Log.Warning);
         _scene = new SceneDrawer(_textures);
         _ui = new UIDrawer(_fonts, _textures);
         TextMeasurer = new RaylibTextMeasurer(_fonts);
-        InputSystem.Of(engine).Source = _input;
-        UISystem.Of(engine).TextMeasurer = TextMeasurer;
+        InputSystem.Of(world).Source = _input;
+        UISystem.Of(world).TextMeasurer = TextMeasurer;
     }
 
     /// <summary>Text metrics of the fonts the UI is drawn with (also given to the engine's UI system).</summary>
@@ -65,7 +65,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             return;
         }
 
-        if (_engine.GetSystem<RenderScene>() is { } scene)
+        if (_world.GetSystem<RenderScene>() is { } scene)
         {
             foreach (var camera in scene.Cameras)
             {
@@ -73,7 +73,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             }
         }
 
-        if (_engine.GetSystem<UISystem>() is { } ui)
+        if (_world.GetSystem<UISystem>() is { } ui)
         {
             ui.ScreenSize = new System.Numerics.Vector2(width, height);
             _cursor.Apply(ui.Cursor);
@@ -87,12 +87,12 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             return;
         }
 
-        if (_engine.GetSystem<RenderScene>() is { } scene)
+        if (_world.GetSystem<RenderScene>() is { } scene)
         {
-            _scene.Draw(scene, DebugLines, DevelopmentView, _engine.Time.UnscaledDeltaTime);
+            _scene.Draw(scene, DebugLines, DevelopmentView, _world.Time.UnscaledDeltaTime);
         }
 
-        if (_engine.GetSystem<UISystem>() is { } ui)
+        if (_world.GetSystem<UISystem>() is { } ui)
         {
             _ui.Draw(ui, Raylib.GetScreenHeight());
         }

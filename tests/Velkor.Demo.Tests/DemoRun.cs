@@ -1,3 +1,4 @@
+using Velkor.Engine;
 using Velkor.Demo.Startup;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
@@ -30,7 +31,7 @@ internal sealed class DemoRun : IAsyncDisposable
 
     public VirtualCaptureBackend Capture { get; }
 
-    public Engine.Engine Engine => Session.Engine;
+    public World World => Session.World;
 
     public static async Task<DemoRun> StartAsync(DemoOptions? options = null)
     {
@@ -46,7 +47,7 @@ internal sealed class DemoRun : IAsyncDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(Frame);
+            World.Step(Frame);
         }
     }
 
@@ -61,7 +62,7 @@ internal sealed class DemoRun : IAsyncDisposable
                 throw new TimeoutException($"Timed out waiting for {what}.");
             }
 
-            Engine.Step(Frame);
+            World.Step(Frame);
             Thread.Sleep(5);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkor.Engine;
 using Velkor.Engine.Desktop.Window;
 using Velkor.Engine.Logging;
 using Velkor.Engine.Rendering;
@@ -6,7 +7,6 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Desktop.Tests;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// A 400 x 300 window with a main camera at (0, 0, -5) looking along +z, a root canvas, and a scratch folder for
@@ -21,19 +21,19 @@ internal sealed class WindowScene : IDisposable
 
     public WindowScene()
     {
-        Engine = new Engine(Log);
-        Host = DesktopHost.Open(Engine, new DesktopWindowOptions { Title = "Scene test", Width = Width, Height = Height });
-        var camera = Engine.CreateObject("Camera");
+        World = new World(Log);
+        Host = DesktopHost.Open(World, new DesktopWindowOptions { Title = "Scene test", Width = Width, Height = Height });
+        var camera = World.CreateObject("Camera");
         camera.Tag = Camera.MainTag;
         camera.Transform.Position = new Vector3(0, 0, -5);
         Camera = camera.AddComponent<Camera>();
-        Canvas = Engine.CreateObject("Canvas");
+        Canvas = World.CreateObject("Canvas");
         Canvas.AddComponent<Canvas>();
     }
 
     public CapturingLogSink Log { get; } = new();
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     public DesktopHost Host { get; }
 
@@ -45,7 +45,7 @@ internal sealed class WindowScene : IDisposable
 
     public MeshRenderer AddMesh(string name, Mesh mesh, Velkor.Engine.Color color, Vector3 position)
     {
-        var sceneObject = Engine.CreateObject(name);
+        var sceneObject = World.CreateObject(name);
         sceneObject.Transform.Position = position;
         var renderer = sceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
@@ -56,7 +56,7 @@ internal sealed class WindowScene : IDisposable
     /// <summary>A UI object whose rectangle is placed in pixels from the window's top-left corner.</summary>
     public SceneObject Box(string name, float left, float top, float width, float height, SceneObject? parent = null)
     {
-        var box = Engine.CreateObject(name, parent ?? Canvas);
+        var box = World.CreateObject(name, parent ?? Canvas);
         box.AddComponent<RectTransform>().PlaceFromTopLeft(left, top, width, height);
         return box;
     }
@@ -80,7 +80,7 @@ internal sealed class WindowScene : IDisposable
     public Screenshot Capture()
     {
         Host.RunFrame();
-        var path = Path.Combine(_folder, $"frame-{Engine.Time.FrameCount + 1}.png");
+        var path = Path.Combine(_folder, $"frame-{World.Time.FrameCount + 1}.png");
         Host.RunFrame(path);
         return new Screenshot(path);
     }

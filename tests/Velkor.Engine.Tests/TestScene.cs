@@ -9,13 +9,13 @@ internal sealed class TestScene
 
     public TestScene()
     {
-        Engine = new Engine(LogSink);
-        JournalFor.Add(Engine, Journal);
+        World = new World(LogSink);
+        JournalFor.Add(World, Journal);
     }
 
     public CapturingLogSink LogSink { get; } = new();
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     public List<string> Journal { get; } = [];
 
@@ -23,7 +23,7 @@ internal sealed class TestScene
 
     public T Add<T>(string objectName, SceneObject? parent = null) where T : Component, new()
     {
-        var sceneObject = Engine.CreateObject(objectName, parent);
+        var sceneObject = World.CreateObject(objectName, parent);
         return Add<T>(sceneObject);
     }
 
@@ -33,12 +33,12 @@ internal sealed class TestScene
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(dt);
+            World.Step(dt);
         }
     }
 
     /// <summary>Which journal the recording behaviours of an engine write to (the creation step needs it at once).</summary>
-    public static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<string>> JournalFor = new();
+    public static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<string>> JournalFor = new();
 }
 
 /// <summary>Writes "object.Step" to the scene's journal for every step it gets.</summary>
@@ -46,7 +46,7 @@ internal class Recorder : Behaviour
 {
     protected void Note(string step)
     {
-        if (TestScene.JournalFor.TryGetValue(Engine, out var journal))
+        if (TestScene.JournalFor.TryGetValue(World, out var journal))
         {
             journal.Add($"{Name}.{step}");
         }

@@ -42,7 +42,7 @@ public sealed class TurnProtocolTests : IAsyncLifetime
     {
         var config = TextConfig(faceModel: FaceModel.OvrModelName);
         config.AudioConfig.SampleRateHertz = 44100;
-        var headers = new Metadata { { "source", "Engine" }, { "version", "3.0.0" } };
+        var headers = new Metadata { { "source", "World" }, { "version", "3.0.0" } };
 
         var replies = await _harness.TurnAsync(
             [ConfigMessage(config), .. Enumerable.Range(0, 5).Select(_ => AudioMessage(8820))], headers).WaitAsync(TestTimeout);
@@ -50,7 +50,7 @@ public sealed class TurnProtocolTests : IAsyncLifetime
         Assert.Equal("Voice input of 1.0 seconds", replies.Single(r => r.UserQuery?.IsFinal == true).UserQuery.TextData);
         Assert.Contains(replies, r => r.AudioResponse?.VisemesData is not null);
         var call = Assert.Single(_harness.Server.Requests.To("/service.VelkorService/GetResponse"));
-        Assert.Equal("Engine", call.Header("source"));
+        Assert.Equal("World", call.Header("source"));
         Assert.Equal("3.0.0", call.Header("version"));
         var messages = call.MessagesOf<GetResponseRequest>();
         Assert.Equal(6, messages.Count);

@@ -9,7 +9,6 @@ using Velkor.Scripts.Utils;
 
 namespace Velkor.Sdk.Tests;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// A scene with everything a character needs: settings store, input manager, chat handler (with a recording view),
@@ -54,12 +53,12 @@ internal sealed class RoadScene
 
     public VelkorNPCManager Selector { get; }
 
-    public Engine Engine => Scene.Engine;
+    public World World => Scene.World;
 
     /// <summary>A character that asks for no session id at start (tests that want one turn it on).</summary>
     public VelkorNPC AddCharacter(string name, string id, bool initializeSessionID = false, Action<SceneObject>? before = null)
     {
-        var sceneObject = Engine.CreateObject(name);
+        var sceneObject = World.CreateObject(name);
         sceneObject.SetActive(false);
         var npc = sceneObject.AddComponent<VelkorNPC>();
         npc.characterName = name;
@@ -74,7 +73,7 @@ internal sealed class RoadScene
     /// <summary>Runs <paramref name="action"/> on the main thread inside the next frame, as engine callbacks do.</summary>
     public void OnMainThread(Action action)
     {
-        Engine.Post(action);
+        World.Post(action);
         Scene.Step();
     }
 
@@ -82,11 +81,11 @@ internal sealed class RoadScene
     {
         var templates = new[] { "ChatBox", "QuestionAnswer", "Subtitle" }.Select(name =>
         {
-            var template = Engine.CreateObject(name + " template");
+            var template = World.CreateObject(name + " template");
             template.AddComponent<RecordingChatView>();
             return template;
         }).ToArray();
-        var chatObject = Engine.CreateObject("Chat");
+        var chatObject = World.CreateObject("Chat");
         chatObject.SetActive(false);
         var chat = chatObject.AddComponent<VelkorChatUIHandler>();
         chat.chatBoxPrefab = templates[0];

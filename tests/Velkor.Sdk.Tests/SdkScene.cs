@@ -9,7 +9,6 @@ using Velkor.Scripts.Utils;
 
 namespace Velkor.Sdk.Tests;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>The SDK's scene-wide instances are class-level, so every test that makes a scene runs in this collection.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -29,19 +28,19 @@ internal sealed class SdkScene
     public SdkScene(bool allLogSwitchesOn = true)
     {
         ResetScenewideState();
-        Engine = new Engine(LogSink);
-        VelkorRuntime.Bind(Engine);
-        Capture = new VirtualCaptureBackend(() => Engine.Time.UnscaledTimeSinceStart);
-        Audio = Engine.AddSystem(new AudioSystem(Engine, new AudioMixer(48000, 2), new Microphone(Capture, Engine.Log.Warning)));
+        World = new World(LogSink);
+        VelkorRuntime.Bind(World);
+        Capture = new VirtualCaptureBackend(() => World.Time.UnscaledTimeSinceStart);
+        Audio = World.AddSystem(new AudioSystem(World, new AudioMixer(48000, 2), new Microphone(Capture, World.Log.Warning)));
         if (allLogSwitchesOn)
         {
-            Engine.Services.Resources.Register(LoggerSettings.ResourceName, AllSwitchesOn());
+            World.Services.Resources.Register(LoggerSettings.ResourceName, AllSwitchesOn());
         }
     }
 
     public CapturingLogSink LogSink { get; } = new();
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     public VirtualCaptureBackend Capture { get; }
 
@@ -51,13 +50,13 @@ internal sealed class SdkScene
 
     public IEnumerable<string> AllLines => LogSink.Entries.Select(entry => entry.Message);
 
-    public T Add<T>(string objectName) where T : Component, new() => Engine.CreateObject(objectName).AddComponent<T>();
+    public T Add<T>(string objectName) where T : Component, new() => World.CreateObject(objectName).AddComponent<T>();
 
     public void Step(int frames = 1, float dt = Frame)
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(dt);
+            World.Step(dt);
         }
     }
 
@@ -72,7 +71,7 @@ internal sealed class SdkScene
                 throw new TimeoutException("The condition did not come true in time.");
             }
 
-            Engine.Step(dt);
+            World.Step(dt);
             Thread.Sleep(1);
         }
     }

@@ -11,7 +11,6 @@ using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>One character of the demo: who it is and where it stands.</summary>
 internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees);
@@ -32,9 +31,9 @@ internal static class DemoCharacters
 
     public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1.6f, 0f, 1.7f)];
 
-    public static DemoCharacter Build(Engine engine, CharacterProfile profile, int index)
+    public static DemoCharacter Build(World world, CharacterProfile profile, int index)
     {
-        var root = engine.CreateObject(profile.Name);
+        var root = world.CreateObject(profile.Name);
         root.Transform.Position = profile.Position;
         root.Transform.Rotation = Rotations.FromEuler(0f, profile.YawDegrees, 0f);
 

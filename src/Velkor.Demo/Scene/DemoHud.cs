@@ -5,7 +5,6 @@ using Velkor.Scripts.UI.TalkButton;
 
 namespace Velkor.Demo.Scene;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>The always-visible overlay: the key hints, the talk button and the walk button of the demo walker.</summary>
 internal static class DemoHud
@@ -14,9 +13,9 @@ internal static class DemoHud
         "Look at a character to talk to it.   Hold T: talk   Enter: send typed text   Esc: free the cursor   " +
         "F1: settings (coming later)   WASD: move   Shift: run   Space: jump   Click: look around again";
 
-    public static SceneObject Build(Engine engine)
+    public static SceneObject Build(World world)
     {
-        var canvasObject = engine.CreateObject("HUD");
+        var canvasObject = world.CreateObject("HUD");
         canvasObject.AddComponent<Canvas>().SortOrder = 0;
         var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(1256f, 30f));
         UiParts.Text(hints, KeyHints, 16f, DemoPalette.HintText);

@@ -6,23 +6,22 @@ using Velkor.Scripts.Addons.Player;
 
 namespace Velkor.Demo.Scene;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>The player: a character controller with first-person movement and the main camera at eye height.</summary>
 internal static class DemoPlayer
 {
     public const float EyeHeight = 1.6f;
 
-    public static VelkorPlayerMovement Build(Engine engine, Vector3 position)
+    public static VelkorPlayerMovement Build(World world, Vector3 position)
     {
-        var player = engine.CreateObject("Player");
+        var player = world.CreateObject("Player");
         player.Transform.Position = position;
         var controller = player.AddComponent<CharacterController>();
         controller.Height = 1.8f;
         controller.Radius = 0.3f;
         controller.Center = new Vector3(0f, 0.9f, 0f);
 
-        var cameraObject = engine.CreateObject("Player Camera", player);
+        var cameraObject = world.CreateObject("Player Camera", player);
         cameraObject.Tag = Camera.MainTag;
         cameraObject.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);
         var camera = cameraObject.AddComponent<Camera>();

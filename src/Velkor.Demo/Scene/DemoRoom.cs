@@ -6,7 +6,6 @@ using Velkor.Scripts.Features.Actions;
 
 namespace Velkor.Demo.Scene;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>The room: floor, walls, ceiling and the interactable objects, each solid (a box collider) so rays and walkers meet it.</summary>
 internal static class DemoRoom
@@ -25,33 +24,33 @@ internal static class DemoRoom
     ];
 
     /// <summary>Builds the room and returns the interactable objects by name.</summary>
-    public static Dictionary<string, SceneObject> Build(Engine engine)
+    public static Dictionary<string, SceneObject> Build(World world)
     {
-        var room = engine.CreateObject("Room");
-        Solid(engine, "Floor", room, new Vector3(0f, -0.1f, 0f), PrimitiveMeshes.Box("floor", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Floor);
+        var room = world.CreateObject("Room");
+        Solid(world, "Floor", room, new Vector3(0f, -0.1f, 0f), PrimitiveMeshes.Box("floor", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Floor);
         var wallSize = new Vector3(2f * HalfSize, WallHeight, 0.2f);
-        Solid(engine, "North Wall", room, new Vector3(0f, WallHeight / 2f, HalfSize), PrimitiveMeshes.Box("wall", wallSize), DemoPalette.Wall);
-        Solid(engine, "South Wall", room, new Vector3(0f, WallHeight / 2f, -HalfSize), PrimitiveMeshes.Box("wall", wallSize), DemoPalette.Wall);
+        Solid(world, "North Wall", room, new Vector3(0f, WallHeight / 2f, HalfSize), PrimitiveMeshes.Box("wall", wallSize), DemoPalette.Wall);
+        Solid(world, "South Wall", room, new Vector3(0f, WallHeight / 2f, -HalfSize), PrimitiveMeshes.Box("wall", wallSize), DemoPalette.Wall);
         var sideWall = new Vector3(0.2f, WallHeight, 2f * HalfSize);
-        Solid(engine, "East Wall", room, new Vector3(HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
-        Solid(engine, "West Wall", room, new Vector3(-HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
-        Solid(engine, "Ceiling", room, new Vector3(0f, WallHeight + 0.1f, 0f), PrimitiveMeshes.Box("ceiling", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Wall);
+        Solid(world, "East Wall", room, new Vector3(HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
+        Solid(world, "West Wall", room, new Vector3(-HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
+        Solid(world, "Ceiling", room, new Vector3(0f, WallHeight + 0.1f, 0f), PrimitiveMeshes.Box("ceiling", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Wall);
 
         return new Dictionary<string, SceneObject>
         {
-            ["Table"] = Solid(engine, "Table", room, new Vector3(2.6f, 0.375f, 0.5f), PrimitiveMeshes.Box("table", new Vector3(1.2f, 0.75f, 0.7f)), DemoPalette.Wood),
-            ["Ball"] = Solid(engine, "Ball", room, new Vector3(2.6f, 0.87f, 0.5f), PrimitiveMeshes.Sphere("ball", 0.12f), DemoPalette.Ball, new Vector3(0.24f)),
-            ["Lamp"] = Solid(engine, "Lamp", room, new Vector3(-4.2f, 0.8f, 4.2f), PrimitiveMeshes.Box("lamp", new Vector3(0.25f, 1.6f, 0.25f)), DemoPalette.Lamp),
-            ["Bookshelf"] = Solid(engine, "Bookshelf", room, new Vector3(0f, 1f, 4.6f), PrimitiveMeshes.Box("bookshelf", new Vector3(1.8f, 2f, 0.4f)), DemoPalette.Wood),
-            ["Plant"] = Solid(engine, "Plant", room, new Vector3(-3.6f, 0.45f, -1f), PrimitiveMeshes.Sphere("plant", 0.45f), DemoPalette.Plant, new Vector3(0.9f)),
+            ["Table"] = Solid(world, "Table", room, new Vector3(2.6f, 0.375f, 0.5f), PrimitiveMeshes.Box("table", new Vector3(1.2f, 0.75f, 0.7f)), DemoPalette.Wood),
+            ["Ball"] = Solid(world, "Ball", room, new Vector3(2.6f, 0.87f, 0.5f), PrimitiveMeshes.Sphere("ball", 0.12f), DemoPalette.Ball, new Vector3(0.24f)),
+            ["Lamp"] = Solid(world, "Lamp", room, new Vector3(-4.2f, 0.8f, 4.2f), PrimitiveMeshes.Box("lamp", new Vector3(0.25f, 1.6f, 0.25f)), DemoPalette.Lamp),
+            ["Bookshelf"] = Solid(world, "Bookshelf", room, new Vector3(0f, 1f, 4.6f), PrimitiveMeshes.Box("bookshelf", new Vector3(1.8f, 2f, 0.4f)), DemoPalette.Wood),
+            ["Plant"] = Solid(world, "Plant", room, new Vector3(-3.6f, 0.45f, -1f), PrimitiveMeshes.Sphere("plant", 0.45f), DemoPalette.Plant, new Vector3(0.9f)),
         };
     }
 
     /// <summary>The scene's list of interactables for the actions and the crosshair, with a marker the crosshair moves.</summary>
-    public static VelkorInteractablesData AddInteractablesData(Engine engine, IReadOnlyDictionary<string, SceneObject> objects,
+    public static VelkorInteractablesData AddInteractablesData(World world, IReadOnlyDictionary<string, SceneObject> objects,
         IEnumerable<(string Name, string Bio, SceneObject Character)> characters)
     {
-        var holder = engine.CreateObject("Interactables");
+        var holder = world.CreateObject("Interactables");
         var data = holder.AddComponent<VelkorInteractablesData>();
         data.Objects = Interactables
             .Select(entry => new VelkorInteractablesData.Object { Name = entry.Name, Description = entry.Description, gameObject = objects[entry.Name] })
@@ -59,14 +58,14 @@ internal static class DemoRoom
         data.Characters = characters
             .Select(entry => new VelkorInteractablesData.Character { Name = entry.Name, Bio = entry.Bio, gameObject = entry.Character })
             .ToArray();
-        data.DynamicMoveTargetIndicator = engine.CreateObject("Move Target", holder).Transform;
+        data.DynamicMoveTargetIndicator = world.CreateObject("Move Target", holder).Transform;
         return data;
     }
 
-    private static SceneObject Solid(Engine engine, string name, SceneObject parent, Vector3 position, Mesh mesh, Color color,
+    private static SceneObject Solid(World world, string name, SceneObject parent, Vector3 position, Mesh mesh, Color color,
         Vector3? colliderSize = null)
     {
-        var solid = engine.CreateObject(name, parent);
+        var solid = world.CreateObject(name, parent);
         solid.Transform.Position = position;
         var renderer = solid.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;

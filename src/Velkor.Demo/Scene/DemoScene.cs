@@ -13,7 +13,6 @@ using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Scene;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>The demo scene, built in code: the room, the characters, the player, the scene-wide services and the UI.</summary>
 public sealed class DemoScene
@@ -30,24 +29,24 @@ public sealed class DemoScene
 
     public VelkorPlayerMovement Player { get; }
 
-    /// <summary>Builds the scene into <paramref name="engine"/> (inside <see cref="Engine.LoadScene"/>).</summary>
-    public static DemoScene Build(Engine engine)
+    /// <summary>Builds the scene into <paramref name="world"/> (inside <see cref="World.LoadScene"/>).</summary>
+    public static DemoScene Build(World world)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        var objects = DemoRoom.Build(engine);
-        var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(engine, profile, index)).ToArray();
-        DemoRoom.AddInteractablesData(engine, objects, characters.Select(c => (c.Profile.Name, c.Profile.Bio, c.Object)));
-        var player = DemoPlayer.Build(engine, PlayerStart);
+        ArgumentNullException.ThrowIfNull(world);
+        var objects = DemoRoom.Build(world);
+        var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(world, profile, index)).ToArray();
+        DemoRoom.AddInteractablesData(world, objects, characters.Select(c => (c.Profile.Name, c.Profile.Bio, c.Object)));
+        var player = DemoPlayer.Build(world, PlayerStart);
 
-        AddSceneServices(engine, characters);
-        var hud = DemoHud.Build(engine);
-        AddWalker(engine, hud, characters[DemoCharacters.WalkerIndex]);
+        AddSceneServices(world, characters);
+        var hud = DemoHud.Build(world);
+        AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
         return new DemoScene(characters, player);
     }
 
-    private static void AddSceneServices(Engine engine, IReadOnlyList<DemoCharacter> characters)
+    private static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
-        var services = engine.CreateObject("Velkor");
+        var services = world.CreateObject("Velkor");
         services.AddComponent<UISaveLoadSystem>();
         BindKeys(services.AddComponent<VelkorInputManager>());
         services.AddComponent<VelkorDynamicInputSystem>();
@@ -55,7 +54,7 @@ public sealed class DemoScene
         var notifications = services.AddComponent<NotificationSystemHandler>();
         notifications._notificationGroup = DemoNotifications.Group;
 
-        var chat = ChatViewTemplates.CreateHandler(engine);
+        var chat = ChatViewTemplates.CreateHandler(world);
         chat.playerTextColor = DemoPalette.PlayerChat;
         chat.characters = characters
             .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Profile.Name, characterTextColor = DemoPalette.ChatColor(index) })
@@ -81,12 +80,12 @@ public sealed class DemoScene
         input.SettingsKeyAction.AddBinding(InputBinding.Key(Key.F1));
     }
 
-    private static void AddWalker(Engine engine, SceneObject hud, DemoCharacter walker)
+    private static void AddWalker(World world, SceneObject hud, DemoCharacter walker)
     {
-        var route = engine.CreateObject("Walk Route");
+        var route = world.CreateObject("Walk Route");
         var points = DemoCharacters.WalkPoints.Select((point, index) =>
         {
-            var marker = engine.CreateObject($"Walk Point {index + 1}", route);
+            var marker = world.CreateObject($"Walk Point {index + 1}", route);
             marker.Transform.Position = point;
             return marker.Transform;
         }).ToArray();

@@ -5,7 +5,6 @@ using Velkor.Engine.Rendering;
 
 namespace Velkor.Demo.Scene;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// A humanoid made of simple meshes under one character object (feet at its origin, facing +z): hips, spine, chest,
@@ -49,34 +48,34 @@ internal sealed class HumanoidRig
 
     public static HumanoidRig Build(SceneObject character, Animator animator, Color shirt)
     {
-        var engine = character.Engine;
-        var hips = Bone(engine, "Hips", character, HipsRest);
-        var spine = Bone(engine, "Spine", hips, new Vector3(0f, 0.1f, 0f));
-        var chest = Bone(engine, "Chest", spine, new Vector3(0f, 0.22f, 0f));
-        var neck = Bone(engine, "Neck", chest, new Vector3(0f, 0.25f, 0f));
-        var headBone = Bone(engine, "Head", neck, new Vector3(0f, 0.08f, 0f));
+        var world = character.World;
+        var hips = Bone(world, "Hips", character, HipsRest);
+        var spine = Bone(world, "Spine", hips, new Vector3(0f, 0.1f, 0f));
+        var chest = Bone(world, "Chest", spine, new Vector3(0f, 0.22f, 0f));
+        var neck = Bone(world, "Neck", chest, new Vector3(0f, 0.25f, 0f));
+        var headBone = Bone(world, "Head", neck, new Vector3(0f, 0.08f, 0f));
 
-        Part(engine, "Torso", spine, new Vector3(0f, 0.18f, 0f), PrimitiveMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
-        Part(engine, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), PrimitiveMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
-        Limb(engine, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
-        Limb(engine, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
-        Limb(engine, "LeftLeg", hips, new Vector3(-0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
-        Limb(engine, "RightLeg", hips, new Vector3(0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
+        Part(world, "Torso", spine, new Vector3(0f, 0.18f, 0f), PrimitiveMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
+        Part(world, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), PrimitiveMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
+        Limb(world, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
+        Limb(world, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
+        Limb(world, "LeftLeg", hips, new Vector3(-0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
+        Limb(world, "RightLeg", hips, new Vector3(0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
 
         var headMesh = PrimitiveMeshes.Sphere(character.Name + " head", HeadRadius);
         FaceShapes.AddHeadShapes(headMesh, HeadRadius);
-        var head = SkinnedPart(engine, character.Name + "_Head", headBone, new Vector3(0f, HeadRadius, 0f), headMesh, DemoPalette.Skin);
+        var head = SkinnedPart(world, character.Name + "_Head", headBone, new Vector3(0f, HeadRadius, 0f), headMesh, DemoPalette.Skin);
 
-        var leftEye = Bone(engine, "LeftEye", headBone, new Vector3(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
-        var rightEye = Bone(engine, "RightEye", headBone, new Vector3(0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
-        Part(engine, "LeftEyeball", leftEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
-        Part(engine, "RightEyeball", rightEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
+        var leftEye = Bone(world, "LeftEye", headBone, new Vector3(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
+        var rightEye = Bone(world, "RightEye", headBone, new Vector3(0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
+        Part(world, "LeftEyeball", leftEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
+        Part(world, "RightEyeball", rightEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
 
-        var jaw = Bone(engine, "Jaw", headBone, new Vector3(0f, HeadRadius * 0.55f, HeadRadius * 0.5f));
+        var jaw = Bone(world, "Jaw", headBone, new Vector3(0f, HeadRadius * 0.55f, HeadRadius * 0.5f));
         var teethMesh = PrimitiveMeshes.Box(character.Name + " teeth", new Vector3(0.07f, 0.02f, 0.03f));
         FaceShapes.AddTeethShapes(teethMesh, 0.02f);
-        var teeth = SkinnedPart(engine, character.Name + "_Teeth", jaw, new Vector3(0f, 0f, HeadRadius * 0.35f), teethMesh, DemoPalette.Teeth);
-        var tongue = Bone(engine, "Tongue", jaw, new Vector3(0f, -0.005f, HeadRadius * 0.2f));
+        var teeth = SkinnedPart(world, character.Name + "_Teeth", jaw, new Vector3(0f, 0f, HeadRadius * 0.35f), teethMesh, DemoPalette.Teeth);
+        var tongue = Bone(world, "Tongue", jaw, new Vector3(0f, -0.005f, HeadRadius * 0.2f));
 
         animator.SetBone(HumanBone.Spine, spine.Transform);
         animator.SetBone(HumanBone.Chest, chest.Transform);
@@ -87,32 +86,32 @@ internal sealed class HumanoidRig
         return new HumanoidRig(head, teeth, jaw, tongue);
     }
 
-    private static SceneObject Bone(Engine engine, string name, SceneObject parent, Vector3 localPosition)
+    private static SceneObject Bone(World world, string name, SceneObject parent, Vector3 localPosition)
     {
-        var bone = engine.CreateObject(name, parent);
+        var bone = world.CreateObject(name, parent);
         bone.Transform.LocalPosition = localPosition;
         return bone;
     }
 
     /// <summary>An arm or leg hanging down from its joint.</summary>
-    private static void Limb(Engine engine, string name, SceneObject parent, Vector3 joint, float length, float thickness, Color color)
+    private static void Limb(World world, string name, SceneObject parent, Vector3 joint, float length, float thickness, Color color)
     {
-        var bone = Bone(engine, name, parent, joint);
-        Part(engine, name + "Mesh", bone, new Vector3(0f, -length / 2f, 0f),
+        var bone = Bone(world, name, parent, joint);
+        Part(world, name + "Mesh", bone, new Vector3(0f, -length / 2f, 0f),
             PrimitiveMeshes.Box(name, new Vector3(thickness, length, thickness)), color);
     }
 
-    private static void Part(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
+    private static void Part(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
     {
-        var part = Bone(engine, name, parent, localPosition);
+        var part = Bone(world, name, parent, localPosition);
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material.Color = color;
     }
 
-    private static SkinnedMeshRenderer SkinnedPart(Engine engine, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
+    private static SkinnedMeshRenderer SkinnedPart(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
     {
-        var part = Bone(engine, name, parent, localPosition);
+        var part = Bone(world, name, parent, localPosition);
         var renderer = part.AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = mesh;
         renderer.Material.Color = color;

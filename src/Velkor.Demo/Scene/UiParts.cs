@@ -10,7 +10,7 @@ internal static class UiParts
     /// <summary>A rectangle under <paramref name="parent"/>, anchored at <paramref name="anchor"/> (0..1 of the parent, y up).</summary>
     public static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
-        var rect = parent.Engine.CreateObject(name, parent);
+        var rect = parent.World.CreateObject(name, parent);
         var transform = rect.AddComponent<RectTransform>();
         transform.AnchorMin = anchor;
         transform.AnchorMax = anchor;
@@ -23,7 +23,7 @@ internal static class UiParts
     /// <summary>A rectangle that fills its parent.</summary>
     public static SceneObject Fill(SceneObject parent, string name)
     {
-        var rect = parent.Engine.CreateObject(name, parent);
+        var rect = parent.World.CreateObject(name, parent);
         var transform = rect.AddComponent<RectTransform>();
         transform.AnchorMin = Vector2.Zero;
         transform.AnchorMax = Vector2.One;

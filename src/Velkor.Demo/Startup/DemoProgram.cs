@@ -69,7 +69,7 @@ public static class DemoProgram
         var pace = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 1; frame <= options.Frames; frame++)
         {
-            session.Engine.Step(HeadlessFrameSeconds);
+            session.World.Step(HeadlessFrameSeconds);
             var due = TimeSpan.FromSeconds(frame * HeadlessFrameSeconds) - pace.Elapsed;
             if (due > TimeSpan.Zero)
             {
@@ -84,13 +84,13 @@ public static class DemoProgram
     {
         var settings = new JsonFileSettingsStore();
         await using var session = await DemoSession.CreateAsync(options, new OpenAlCaptureBackend(), settings);
-        using var host = DesktopHost.Open(session.Engine, new DesktopWindowOptions { Title = "Velkor demo" });
+        using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = "Velkor demo" });
         if (options.Say is { } line)
         {
             session.SendScriptedLine(line);
         }
 
-        for (long frame = 1; !host.Window.CloseRequested && !session.Engine.HasQuit; frame++)
+        for (long frame = 1; !host.Window.CloseRequested && !session.World.HasQuit; frame++)
         {
             bool last = frame == options.Frames;
             host.RunFrame(last ? options.ScreenshotPath : null);

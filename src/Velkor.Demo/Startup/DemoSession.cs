@@ -8,7 +8,6 @@ using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Startup;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// One run of the demo, up to the first frame: the service connection, an engine bound to the SDK with its audio,
@@ -17,16 +16,16 @@ using Engine = Velkor.Engine.Engine;
 /// </summary>
 public sealed class DemoSession : IAsyncDisposable
 {
-    private DemoSession(ServiceConnection connection, Engine engine, DemoScene scene)
+    private DemoSession(ServiceConnection connection, World world, DemoScene scene)
     {
         Connection = connection;
-        Engine = engine;
+        World = world;
         Scene = scene;
     }
 
     public ServiceConnection Connection { get; }
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     public DemoScene Scene { get; }
 
@@ -45,22 +44,22 @@ public sealed class DemoSession : IAsyncDisposable
         try
         {
             VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = connection.Address };
-            var engine = new Engine(sinks);
-            VelkorRuntime.Bind(engine);
-            engine.Services.Settings = settings;
-            engine.AddSystem(new AudioSystem(engine, new AudioMixer(48000, 2), new Microphone(capture, engine.Log.Warning)));
+            var world = new World(sinks);
+            VelkorRuntime.Bind(world);
+            world.Services.Settings = settings;
+            world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2), new Microphone(capture, world.Log.Warning)));
             if (options.ApiKey is { } apiKey)
             {
                 // The key from the environment stays in memory for this run; it is never written to disk.
-                engine.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
+                world.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
             }
 
-            engine.Log.Info(connection.IsEmbedded
+            world.Log.Info(connection.IsEmbedded
                 ? $"Started the local service on {connection.Address}."
                 : $"Using the service at {connection.Address}.");
             DemoScene? scene = null;
-            engine.LoadScene(e => scene = DemoScene.Build(e));
-            return new DemoSession(connection, engine, scene!);
+            world.LoadScene(e => scene = DemoScene.Build(e));
+            return new DemoSession(connection, world, scene!);
         }
         catch
         {
@@ -70,7 +69,7 @@ public sealed class DemoSession : IAsyncDisposable
     }
 
     /// <summary>Types <paramref name="line"/> into the chat field and sends it once a character is active.</summary>
-    public void SendScriptedLine(string line) => ScriptedLine = ScriptedChatLine.Add(Engine, line);
+    public void SendScriptedLine(string line) => ScriptedLine = ScriptedChatLine.Add(World, line);
 
     /// <summary>
     /// Quits the engine and destroys the scene (persistent objects included), so that its scene-wide instances are
@@ -78,13 +77,13 @@ public sealed class DemoSession : IAsyncDisposable
     /// </summary>
     public async ValueTask DisposeAsync()
     {
-        Engine.Quit();
-        foreach (var sceneObject in Engine.Objects.Where(o => o.Parent is null))
+        World.Quit();
+        foreach (var sceneObject in World.Objects.Where(o => o.Parent is null))
         {
             sceneObject.Persistent = false;
         }
 
-        Engine.LoadScene(static _ => { });
+        World.LoadScene(static _ => { });
         await Connection.DisposeAsync();
     }
 }

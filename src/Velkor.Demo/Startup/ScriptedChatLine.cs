@@ -5,7 +5,6 @@ using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Startup;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// Sends one line as if the user typed it: waits until a character is active and the chat field is there, focuses the
@@ -22,12 +21,12 @@ internal sealed class ScriptedChatLine : Behaviour
     public bool IsSent => _input is { IsDone: true };
 
     /// <summary>Adds the scripted line to the scene, in front of the engine's current input devices.</summary>
-    public static ScriptedChatLine Add(Engine engine, string line)
+    public static ScriptedChatLine Add(World world, string line)
     {
-        var input = InputSystem.Of(engine);
+        var input = InputSystem.Of(world);
         var scripted = new ScriptedLineInput(input.Source);
         input.Source = scripted;
-        var component = engine.CreateObject("Scripted Chat Line").AddComponent<ScriptedChatLine>();
+        var component = world.CreateObject("Scripted Chat Line").AddComponent<ScriptedChatLine>();
         component.line = line;
         component._input = scripted;
         return component;
@@ -40,7 +39,7 @@ internal sealed class ScriptedChatLine : Behaviour
             return;
         }
 
-        var field = Engine.FindAll<InputField>().FirstOrDefault(candidate => candidate.Interactable);
+        var field = World.FindAll<InputField>().FirstOrDefault(candidate => candidate.Interactable);
         if (field is null)
         {
             return;

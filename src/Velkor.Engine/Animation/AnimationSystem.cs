@@ -1,13 +1,13 @@
 namespace Velkor.Engine.Animation;
 
 /// <summary>Runs the enabled animators in the frame's animation and look-at phases. Made on first use.</summary>
-internal sealed class AnimationSystem(Engine engine) : IEngineSystem
+internal sealed class AnimationSystem(World world) : IEngineSystem
 {
     private readonly List<Animator> _animators = [];
     private readonly List<Animator> _running = [];
 
-    public static AnimationSystem Of(Engine engine) =>
-        engine.GetSystem<AnimationSystem>() ?? engine.AddSystem(new AnimationSystem(engine));
+    public static AnimationSystem Of(World world) =>
+        world.GetSystem<AnimationSystem>() ?? world.AddSystem(new AnimationSystem(world));
 
     public void Add(Animator animator) => _animators.Add(animator);
 
@@ -15,7 +15,7 @@ internal sealed class AnimationSystem(Engine engine) : IEngineSystem
 
     public void Animate()
     {
-        float deltaSeconds = engine.Time.DeltaTime;
+        float deltaSeconds = world.Time.DeltaTime;
         foreach (var animator in Snapshot())
         {
             try
@@ -24,7 +24,7 @@ internal sealed class AnimationSystem(Engine engine) : IEngineSystem
             }
             catch (Exception exception)
             {
-                engine.Log.Exception(exception, $"Animator.Animate failed on \"{animator.Name}\"");
+                world.Log.Exception(exception, $"Animator.Animate failed on \"{animator.Name}\"");
             }
         }
     }
@@ -39,7 +39,7 @@ internal sealed class AnimationSystem(Engine engine) : IEngineSystem
             }
             catch (Exception exception)
             {
-                engine.Log.Exception(exception, $"Animator look-at pass failed on \"{animator.Name}\"");
+                world.Log.Exception(exception, $"Animator look-at pass failed on \"{animator.Name}\"");
             }
         }
     }

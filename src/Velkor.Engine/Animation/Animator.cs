@@ -93,7 +93,7 @@ public sealed class Animator : Behaviour
         var state = _controller?.FindState(stateName);
         if (state is null)
         {
-            Engine.Log.Warning($"The animator on \"{Name}\" has no state named \"{stateName}\"; the cross-fade is ignored.");
+            World.Log.Warning($"The animator on \"{Name}\" has no state named \"{stateName}\"; the cross-fade is ignored.");
             return;
         }
 
@@ -200,9 +200,9 @@ public sealed class Animator : Behaviour
 
     public void SetLookAtPosition(Vector3 position) => _lookAt.Position = position;
 
-    protected internal override void OnEnable() => AnimationSystem.Of(Engine).Add(this);
+    protected internal override void OnEnable() => AnimationSystem.Of(World).Add(this);
 
-    protected internal override void OnDisable() => AnimationSystem.Of(Engine).Remove(this);
+    protected internal override void OnDisable() => AnimationSystem.Of(World).Remove(this);
 
     /// <summary>Advances the states by one frame and writes the pose to the bones.</summary>
     internal void Animate(float deltaSeconds)
@@ -235,7 +235,7 @@ public sealed class Animator : Behaviour
                 }
                 catch (Exception exception)
                 {
-                    Engine.Log.Exception(exception, $"{component.GetType().Name}.OnAnimatorIK failed on \"{Name}\"");
+                    World.Log.Exception(exception, $"{component.GetType().Name}.OnAnimatorIK failed on \"{Name}\"");
                 }
             }
         }
@@ -261,7 +261,7 @@ public sealed class Animator : Behaviour
         : throw new ArgumentOutOfRangeException(nameof(layer), layer, "The animator has only layer 0.");
 
     private void WarnUnknownParameter(string name) =>
-        Engine.Log.Warning($"The animator on \"{Name}\" has no boolean parameter \"{name}\".");
+        World.Log.Warning($"The animator on \"{Name}\" has no boolean parameter \"{name}\".");
 
     private void BeginFade(AnimatorState state, float seconds)
     {

@@ -54,10 +54,10 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        _mixer = Engine.GetSystem<AudioSystem>()?.Mixer;
+        _mixer = World.GetSystem<AudioSystem>()?.Mixer;
         if (_mixer is null)
         {
-            Engine.Log.Warning($"AudioSource on \"{Name}\" has no AudioSystem to play through; register one with Engine.AddSystem.");
+            World.Log.Warning($"AudioSource on \"{Name}\" has no AudioSystem to play through; register one with World.AddSystem.");
             return;
         }
 

@@ -5,7 +5,7 @@ namespace Velkor.Engine.Audio;
 /// every frame it moves captured audio into the microphone clips and, while no output device pulls the mixer, moves
 /// the playbacks on by the frame's unscaled time, so sounds still end on time in a run without a sound card.
 /// </summary>
-public sealed class AudioSystem(Engine engine, AudioMixer mixer, Microphone microphone) : IEngineSystem
+public sealed class AudioSystem(World world, AudioMixer mixer, Microphone microphone) : IEngineSystem
 {
     public AudioMixer Mixer { get; } = mixer;
 
@@ -19,7 +19,7 @@ public sealed class AudioSystem(Engine engine, AudioMixer mixer, Microphone micr
         Microphone.Update();
         if (!OutputAttached)
         {
-            Mixer.AdvanceWithoutOutput(engine.Time.UnscaledDeltaTime);
+            Mixer.AdvanceWithoutOutput(world.Time.UnscaledDeltaTime);
         }
     }
 }

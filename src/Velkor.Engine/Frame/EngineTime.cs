@@ -1,8 +1,8 @@
 namespace Velkor.Engine;
 
 /// <summary>
-/// Engine time, advanced only by <see cref="Engine.Step"/>. Scaled values follow <see cref="TimeScale"/>; routine waits,
-/// repeating timers, <see cref="Engine.Delay"/> and fixed steps run on scaled time.
+/// World time, advanced only by <see cref="World.Step"/>. Scaled values follow <see cref="TimeScale"/>; routine waits,
+/// repeating timers, <see cref="World.Delay"/> and fixed steps run on scaled time.
 /// </summary>
 public sealed class EngineTime
 {

@@ -1,9 +1,9 @@
 namespace Velkor.Engine;
 
 /// <summary>
-/// A subsystem registered with <see cref="Engine.AddSystem{T}"/> (physics, animation, drawing, input...). Each hook is
+/// A subsystem registered with <see cref="World.AddSystem{T}"/> (physics, animation, drawing, input...). Each hook is
 /// called at its point of the frame, for all systems in registration order; unneeded hooks can be left out.
-/// Components reach their system through <see cref="Engine.GetSystem{T}"/>, typically in their enable and disable steps.
+/// Components reach their system through <see cref="World.GetSystem{T}"/>, typically in their enable and disable steps.
 /// </summary>
 public interface IEngineSystem
 {
@@ -31,7 +31,7 @@ public interface IEngineSystem
     {
     }
 
-    /// <summary>Once, from <see cref="Engine.Quit"/>, after the components' application-quit steps.</summary>
+    /// <summary>Once, from <see cref="World.Quit"/>, after the components' application-quit steps.</summary>
     void ApplicationQuit()
     {
     }

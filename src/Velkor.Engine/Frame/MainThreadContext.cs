@@ -10,12 +10,12 @@ namespace Velkor.Engine;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly Engine _engine;
+    private readonly World _world;
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
 
-    internal MainThreadContext(Engine engine)
+    internal MainThreadContext(World world)
     {
-        _engine = engine;
+        _world = world;
     }
 
     /// <summary>Work waiting for the next continuation phase.</summary>
@@ -31,7 +31,7 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (_engine.IsMainThread)
+        if (_world.IsMainThread)
         {
             d(state);
             return;
@@ -71,7 +71,7 @@ public sealed class MainThreadContext : SynchronizationContext
             }
             catch (Exception exception)
             {
-                _engine.Log.Exception(exception, "Work posted to the main thread failed");
+                _world.Log.Exception(exception, "Work posted to the main thread failed");
             }
         }
     }

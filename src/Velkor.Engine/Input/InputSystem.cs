@@ -52,10 +52,10 @@ public sealed class InputSystem : IEngineSystem
     public bool FingerEventsEnabled { get; set; }
 
     /// <summary>The engine's input system, registered on first use when the backend has not registered one.</summary>
-    public static InputSystem Of(Engine engine)
+    public static InputSystem Of(World world)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
     }
 
     public bool IsKeyHeld(Key key) => key != Key.None && _current.IsKeyDown(key);

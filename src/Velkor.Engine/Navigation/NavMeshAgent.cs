@@ -91,7 +91,7 @@ public sealed class NavMeshAgent : Behaviour
         _corners.Clear();
         _nextCorner = 0;
         var start = Transform.Position;
-        PathPlanner.Plan(PhysicsWorld.Of(Engine).Colliders, this, start, destination, _corners);
+        PathPlanner.Plan(PhysicsWorld.Of(World).Colliders, this, start, destination, _corners);
         return true;
     }
 
@@ -162,7 +162,7 @@ public sealed class NavMeshAgent : Behaviour
     private float? GroundHeight(Vector3 position)
     {
         var ray = new Ray(position + new Vector3(0f, StepHeight, 0f), -Vector3.UnitY);
-        int count = PhysicsWorld.Of(Engine).Raycast(ray, _groundHits, StepHeight + MaxDrop, LayerMasks.All);
+        int count = PhysicsWorld.Of(World).Raycast(ray, _groundHits, StepHeight + MaxDrop, LayerMasks.All);
         for (int i = 0; i < count; i++)
         {
             if (!IsOwn(_groundHits[i].Collider))

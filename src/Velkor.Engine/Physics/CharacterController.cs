@@ -37,7 +37,7 @@ public sealed class CharacterController : UprightCapsuleCollider
     public CollisionFlags Move(Vector3 motion)
     {
         Finite(motion, nameof(motion));
-        if (!IsActiveAndEnabled || World is null)
+        if (!IsActiveAndEnabled || Physics is null)
         {
             throw new InvalidOperationException($"The character controller on \"{Name}\" is disabled or on an inactive object; it cannot move.");
         }
@@ -57,7 +57,7 @@ public sealed class CharacterController : UprightCapsuleCollider
             for (int iteration = 0; iteration < ResolveIterations; iteration++)
             {
                 bool pushed = false;
-                foreach (var obstacle in World.Obstacles(this))
+                foreach (var obstacle in Physics.Obstacles(this))
                 {
                     if (shape.Penetration(obstacle.Shape, out var normal, out float depth) && depth > 1e-5f)
                     {
@@ -92,7 +92,7 @@ public sealed class CharacterController : UprightCapsuleCollider
 
     private bool TouchesGround(WorldShape probe)
     {
-        foreach (var obstacle in World!.Obstacles(this))
+        foreach (var obstacle in Physics!.Obstacles(this))
         {
             if (probe.Penetration(obstacle.Shape, out var normal, out _) && normal.Y >= GroundNormalY)
             {

@@ -36,7 +36,7 @@ public abstract class Collider : Behaviour
             }
 
             long stamp = Transform.WorldChangeStamp;
-            long version = World?.BodyVersion ?? 0;
+            long version = Physics?.BodyVersion ?? 0;
             if (stamp != _bodyTransformStamp || version != _bodyWorldVersion)
             {
                 _body = FindBody();
@@ -51,7 +51,7 @@ public abstract class Collider : Behaviour
     /// <summary>The world-space box around the collider.</summary>
     public Bounds Bounds => Shape.Bounds;
 
-    internal PhysicsWorld? World { get; private set; }
+    internal PhysicsWorld? Physics { get; private set; }
 
     internal ref readonly WorldShape Shape
     {
@@ -71,11 +71,11 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnEnable()
     {
-        World = PhysicsWorld.Of(Engine);
-        World.Add(this);
+        Physics = PhysicsWorld.Of(World);
+        Physics.Add(this);
     }
 
-    protected internal sealed override void OnDisable() => World?.Remove(this);
+    protected internal sealed override void OnDisable() => Physics?.Remove(this);
 
     private protected abstract WorldShape BuildShape();
 

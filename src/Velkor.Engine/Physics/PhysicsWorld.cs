@@ -10,7 +10,7 @@ public sealed class PhysicsWorld : IEngineSystem
 {
     private const int ContactIterations = 4;
 
-    private readonly Engine _engine;
+    private readonly World _world;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _stepColliders = [];
@@ -18,9 +18,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private HashSet<(Collider Trigger, Collider Other)> _overlaps = [];
     private HashSet<(Collider Trigger, Collider Other)> _previousOverlaps = [];
 
-    private PhysicsWorld(Engine engine)
+    private PhysicsWorld(World world)
     {
-        _engine = engine;
+        _world = world;
     }
 
     /// <summary>Acceleration of every body that uses gravity, in units per second squared.</summary>
@@ -29,11 +29,11 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Grows whenever a rigid body joins or leaves, so colliders know to look for theirs again.</summary>
     internal long BodyVersion { get; private set; }
 
-    /// <summary>The physics of <paramref name="engine"/>, registered on first use.</summary>
-    public static PhysicsWorld Of(Engine engine)
+    /// <summary>The physics of <paramref name="world"/>, registered on first use.</summary>
+    public static PhysicsWorld Of(World world)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld(engine));
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld(world));
     }
 
     /// <summary>
@@ -121,7 +121,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _stepColliders.AddRange(_colliders);
         _stepBodies.Clear();
         _stepBodies.AddRange(_bodies);
-        float dt = _engine.Time.FixedDeltaTime;
+        float dt = _world.Time.FixedDeltaTime;
         foreach (var body in _stepBodies)
         {
             if (!body.IsDestroyed && !body.IsKinematic)
@@ -289,7 +289,7 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             catch (Exception exception)
             {
-                _engine.Log.Exception(exception,
+                _world.Log.Exception(exception,
                     $"{component.GetType().Name}.{(entered ? "OnTriggerEnter" : "OnTriggerExit")} failed on \"{trigger.Name}\"");
             }
         }

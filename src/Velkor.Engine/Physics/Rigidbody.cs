@@ -55,9 +55,9 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Add(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(World).Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Remove(this);
+    protected internal override void OnDisable() => PhysicsWorld.Of(World).Remove(this);
 
     /// <summary>The acceleration from forces added since the last step; reading it clears it.</summary>
     internal Vector3 TakePendingAcceleration()

@@ -84,8 +84,8 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The first enabled camera tagged <see cref="MainTag"/> in <paramref name="engine"/>, or none.</summary>
-    public static Camera? Main(Engine engine) => RenderScene.Of(engine).MainCamera;
+    /// <summary>The first enabled camera tagged <see cref="MainTag"/> in <paramref name="world"/>, or none.</summary>
+    public static Camera? Main(World world) => RenderScene.Of(world).MainCamera;
 
     /// <exception cref="ArgumentOutOfRangeException">A side is not positive.</exception>
     public void SetPixelSize(int width, int height)
@@ -116,7 +116,7 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector2 screenPoint) =>
         ViewportPointToRay(new Vector3(screenPoint.X / PixelWidth, screenPoint.Y / PixelHeight, 0f));
 
-    protected internal override void OnEnable() => RenderScene.Of(Engine).Add(this);
+    protected internal override void OnEnable() => RenderScene.Of(World).Add(this);
 
-    protected internal override void OnDisable() => RenderScene.Of(Engine).Remove(this);
+    protected internal override void OnDisable() => RenderScene.Of(World).Remove(this);
 }

@@ -36,10 +36,10 @@ public sealed class RenderScene : IEngineSystem
         }
     }
 
-    public static RenderScene Of(Engine engine)
+    public static RenderScene Of(World world)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSystem<RenderScene>() ?? engine.AddSystem(new RenderScene());
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetSystem<RenderScene>() ?? world.AddSystem(new RenderScene());
     }
 
     internal void Add(Renderer renderer) => _renderers.Add(renderer);

@@ -58,7 +58,7 @@ public abstract class Renderer : Behaviour
 
     public int Layer => SceneObject.Layer;
 
-    protected internal sealed override void OnEnable() => RenderScene.Of(Engine).Add(this);
+    protected internal sealed override void OnEnable() => RenderScene.Of(World).Add(this);
 
-    protected internal sealed override void OnDisable() => RenderScene.Of(Engine).Remove(this);
+    protected internal sealed override void OnDisable() => RenderScene.Of(World).Remove(this);
 }

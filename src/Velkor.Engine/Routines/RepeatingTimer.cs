@@ -61,7 +61,7 @@ public sealed class RepeatingTimer
         }
         catch (Exception exception)
         {
-            Owner.Engine.Log.Exception(exception, $"A repeating timer of {Owner.GetType().Name} on \"{Owner.SceneObject.Name}\" failed");
+            Owner.World.Log.Exception(exception, $"A repeating timer of {Owner.GetType().Name} on \"{Owner.SceneObject.Name}\" failed");
         }
     }
 }

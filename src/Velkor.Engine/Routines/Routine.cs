@@ -170,7 +170,7 @@ public sealed class Routine
 
     private void Fail(Exception exception)
     {
-        Owner.Engine.Log.Exception(exception, $"A routine of {Owner.GetType().Name} on \"{Owner.SceneObject.Name}\" failed");
+        Owner.World.Log.Exception(exception, $"A routine of {Owner.GetType().Name} on \"{Owner.SceneObject.Name}\" failed");
         End();
     }
 

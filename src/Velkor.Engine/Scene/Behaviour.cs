@@ -27,7 +27,7 @@ public abstract class Behaviour : Component
             _enabled = value;
             if (!IsDestroyed)
             {
-                Engine.Lifecycle.Refresh(this);
+                World.Lifecycle.Refresh(this);
             }
         }
     }
@@ -53,7 +53,7 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(steps);
         EnsureCanSchedule("start a routine");
-        return Engine.Routines.Start(this, steps);
+        return World.Routines.Start(this, steps);
     }
 
     /// <summary>Ends one routine of this behaviour without running its remaining steps.</summary>
@@ -61,12 +61,12 @@ public abstract class Behaviour : Component
     {
         if (routine is not null && routine.Owner == this)
         {
-            Engine.Routines.Stop(routine);
+            World.Routines.Stop(routine);
         }
     }
 
     /// <summary>Ends every routine of this behaviour without running their remaining steps.</summary>
-    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+    public void StopAllRoutines() => World.Routines.StopAll(this);
 
     /// <summary>
     /// Calls <paramref name="callback"/> repeatedly on engine time; see <see cref="RepeatingTimer"/> for the rule.
@@ -86,11 +86,11 @@ public abstract class Behaviour : Component
         }
 
         EnsureCanSchedule("start a repeating timer");
-        return Engine.Timers.Start(this, callback, delaySeconds, periodSeconds);
+        return World.Timers.Start(this, callback, delaySeconds, periodSeconds);
     }
 
     /// <summary>Cancels every repeating timer of this behaviour.</summary>
-    public void StopAllRepeating() => Engine.Timers.CancelAll(this);
+    public void StopAllRepeating() => World.Timers.CancelAll(this);
 
     protected internal virtual void OnStart()
     {

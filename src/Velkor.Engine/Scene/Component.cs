@@ -22,9 +22,9 @@ public abstract class Component : ISceneEntity
 
     public Transform Transform => SceneObject.Transform;
 
-    public Engine Engine => SceneObject.Engine;
+    public World World => SceneObject.World;
 
-    public EngineTime Time => SceneObject.Engine.Time;
+    public EngineTime Time => SceneObject.World.Time;
 
     public string Name => SceneObject.Name;
 
@@ -57,7 +57,7 @@ public abstract class Component : ISceneEntity
         }
 
         DestroyRequested = true;
-        Engine.Lifecycle.QueueDestroy(this);
+        World.Lifecycle.QueueDestroy(this);
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -112,7 +112,7 @@ public abstract class Component : ISceneEntity
     }
 
     internal void LogStepFailure(ComponentStep step, Exception exception) =>
-        Engine.Log.Exception(exception, $"{GetType().Name}.On{step} failed on \"{_owner?.Name}\"");
+        World.Log.Exception(exception, $"{GetType().Name}.On{step} failed on \"{_owner?.Name}\"");
 
     private protected virtual void RunBehaviourStep(ComponentStep step)
     {
@@ -135,7 +135,7 @@ public abstract class Component : ISceneEntity
     {
     }
 
-    /// <summary>Once, when <see cref="Engine.Quit"/> runs, for every component that has been created and is not destroyed.</summary>
+    /// <summary>Once, when <see cref="World.Quit"/> runs, for every component that has been created and is not destroyed.</summary>
     protected internal virtual void OnApplicationQuit()
     {
     }

@@ -4,7 +4,7 @@ namespace Velkor.Engine;
 /// The engine's bookkeeping of objects and component steps: creation, enable and disable on changes, the start queue,
 /// deferred destruction and deferred creation while a scene is being built.
 /// </summary>
-internal sealed class Lifecycle(Engine engine)
+internal sealed class Lifecycle(World world)
 {
     private static readonly Comparison<Component> ByOrder = Component.CompareOrder;
 
@@ -23,7 +23,7 @@ internal sealed class Lifecycle(Engine engine)
 
     public SceneObject CreateObject(string name, SceneObject? parent)
     {
-        var created = new SceneObject(engine, name);
+        var created = new SceneObject(world, name);
         _objects.Add(created);
         if (parent is not null)
         {
@@ -71,14 +71,14 @@ internal sealed class Lifecycle(Engine engine)
     {
         component.Attach(owner, NextSequence());
         owner.AttachComponent(component);
-        using var scope = engine.EnterMainThread();
+        using var scope = world.EnterMainThread();
         Refresh(component);
     }
 
     /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/> and runs the steps that follow from it.</summary>
     public void RefreshActivation(SceneObject root)
     {
-        using var scope = engine.EnterMainThread();
+        using var scope = world.EnterMainThread();
         RefreshActivationCore(root);
     }
 
@@ -91,7 +91,7 @@ internal sealed class Lifecycle(Engine engine)
         }
 
         var owner = component.SceneObject;
-        using var scope = engine.EnterMainThread();
+        using var scope = world.EnterMainThread();
         if (!component.IsCreated)
         {
             if (!owner.ActiveInHierarchy)
@@ -102,7 +102,7 @@ internal sealed class Lifecycle(Engine engine)
             component.IsCreated = true;
             if (component is Behaviour { TypeInfo.HasFrameSteps: true } stepping)
             {
-                engine.Schedule.Register(stepping);
+                world.Schedule.Register(stepping);
             }
 
             component.Run(ComponentStep.Create);
@@ -168,7 +168,7 @@ internal sealed class Lifecycle(Engine engine)
             return;
         }
 
-        using var scope = engine.EnterMainThread();
+        using var scope = world.EnterMainThread();
         while (_destroyQueue.Count > 0)
         {
             _destroying.AddRange(_destroyQueue);
@@ -211,7 +211,7 @@ internal sealed class Lifecycle(Engine engine)
         }
 
         pending.Sort(ByOrder);
-        using var scope = engine.EnterMainThread();
+        using var scope = world.EnterMainThread();
         foreach (var component in pending)
         {
             Refresh(component);
@@ -310,7 +310,7 @@ internal sealed class Lifecycle(Engine engine)
 
         if (component is Behaviour { TypeInfo.HasFrameSteps: true } stepping)
         {
-            engine.Schedule.Unregister(stepping);
+            world.Schedule.Unregister(stepping);
         }
     }
 
@@ -318,8 +318,8 @@ internal sealed class Lifecycle(Engine engine)
     {
         if (component is Behaviour behaviour)
         {
-            engine.Routines.StopAll(behaviour);
-            engine.Timers.CancelAll(behaviour);
+            world.Routines.StopAll(behaviour);
+            world.Timers.CancelAll(behaviour);
         }
     }
 }

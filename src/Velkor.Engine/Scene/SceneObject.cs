@@ -4,7 +4,7 @@ namespace Velkor.Engine;
 
 /// <summary>
 /// An object in the scene: a name, a tag, an active flag, a place in the hierarchy, a <see cref="Transform"/> and
-/// components. Made by <see cref="Engine.CreateObject"/>; used on the main thread only.
+/// components. Made by <see cref="World.CreateObject"/>; used on the main thread only.
 /// </summary>
 public sealed class SceneObject : ISceneEntity
 {
@@ -14,16 +14,16 @@ public sealed class SceneObject : ISceneEntity
     private bool _persistent;
     private int _layer;
 
-    internal SceneObject(Engine engine, string name)
+    internal SceneObject(World world, string name)
     {
-        Engine = engine;
+        World = world;
         Name = name;
         Transform = new Transform();
         _components.Add(Transform);
-        Transform.Attach(this, engine.Lifecycle.NextSequence());
+        Transform.Attach(this, world.Lifecycle.NextSequence());
     }
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     public string Name { get; set; }
 
@@ -55,7 +55,7 @@ public sealed class SceneObject : ISceneEntity
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>
-    /// A persistent root object, with everything under it, survives <see cref="Engine.LoadScene"/>. Only a root object
+    /// A persistent root object, with everything under it, survives <see cref="World.LoadScene"/>. Only a root object
     /// can be made persistent; an object counts as persistent while its root is, and moving a persistent object under
     /// a parent clears its flag.
     /// </summary>
@@ -125,7 +125,7 @@ public sealed class SceneObject : ISceneEntity
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDestroyed();
-        return Engine.Lifecycle.AddComponent(this, type);
+        return World.Lifecycle.AddComponent(this, type);
     }
 
     /// <summary>The first live component of type <typeparamref name="T"/> on this object, or none.</summary>
@@ -238,7 +238,7 @@ public sealed class SceneObject : ISceneEntity
         }
 
         ActiveSelf = active;
-        Engine.Lifecycle.RefreshActivation(this);
+        World.Lifecycle.RefreshActivation(this);
     }
 
     /// <summary>
@@ -251,7 +251,7 @@ public sealed class SceneObject : ISceneEntity
         ThrowIfDestroyed();
         if (parent is not null)
         {
-            if (parent.Engine != Engine)
+            if (parent.World != World)
             {
                 throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
             }
@@ -290,7 +290,7 @@ public sealed class SceneObject : ISceneEntity
             Transform.RestoreWorldPose(pose);
         }
 
-        Engine.Lifecycle.RefreshActivation(this);
+        World.Lifecycle.RefreshActivation(this);
     }
 
     /// <summary>
@@ -305,7 +305,7 @@ public sealed class SceneObject : ISceneEntity
         }
 
         MarkDestroyed();
-        Engine.Lifecycle.QueueDestroy(this);
+        World.Lifecycle.QueueDestroy(this);
     }
 
     public override string ToString() => Name;

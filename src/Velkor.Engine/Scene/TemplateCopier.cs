@@ -15,19 +15,19 @@ internal sealed class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopiedFields = new();
 
-    private readonly Engine _engine;
+    private readonly World _world;
     private readonly Dictionary<object, object> _copies = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Template, Component Copy)> _components = [];
 
-    private TemplateCopier(Engine engine)
+    private TemplateCopier(World world)
     {
-        _engine = engine;
+        _world = world;
     }
 
-    public static SceneObject Copy(Engine engine, SceneObject template, SceneObject? parent)
+    public static SceneObject Copy(World world, SceneObject template, SceneObject? parent)
     {
-        var copier = new TemplateCopier(engine);
-        engine.Lifecycle.BeginBuild();
+        var copier = new TemplateCopier(world);
+        world.Lifecycle.BeginBuild();
         try
         {
             var root = copier.CopyTree(template, parent);
@@ -38,13 +38,13 @@ internal sealed class TemplateCopier
         finally
         {
             // The copies get their creation and enable steps here, like newly added components.
-            engine.Lifecycle.EndBuild();
+            world.Lifecycle.EndBuild();
         }
     }
 
     private SceneObject CopyTree(SceneObject template, SceneObject? parent)
     {
-        var copy = _engine.CreateObject(template.Name, parent);
+        var copy = _world.CreateObject(template.Name, parent);
         copy.Tag = template.Tag;
         copy.Layer = template.Layer;
         copy.SetActive(template.ActiveSelf);
@@ -98,7 +98,7 @@ internal sealed class TemplateCopier
         foreach (var (template, copy) in _components)
         {
             var owner = (SceneObject)_copies[template.SceneObject];
-            _engine.Lifecycle.Attach(owner, copy);
+            _world.Lifecycle.Attach(owner, copy);
         }
     }
 

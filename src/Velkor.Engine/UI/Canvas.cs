@@ -10,7 +10,7 @@ public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
 
-    protected internal override void OnEnable() => UISystem.Of(Engine).Register(this);
+    protected internal override void OnEnable() => UISystem.Of(World).Register(this);
 
-    protected internal override void OnDisable() => UISystem.Of(Engine).Unregister(this);
+    protected internal override void OnDisable() => UISystem.Of(World).Unregister(this);
 }

@@ -69,13 +69,13 @@ public sealed class Dropdown : Selectable
         }
 
         var sortOrder = (GetComponentInParent<Canvas>()?.SortOrder ?? 0) + ListSortOrder;
-        _blocker = Engine.CreateObject($"{Name} Blocker");
+        _blocker = World.CreateObject($"{Name} Blocker");
         _blocker.AddComponent<Canvas>().SortOrder = sortOrder;
         _blocker.AddComponent<Image>().Color = Color.Clear;
         _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
         var itemSize = GetComponent<RectTransform>()!.Size;
-        _list = Engine.CreateObject($"{Name} List", SceneObject);
+        _list = World.CreateObject($"{Name} List", SceneObject);
         _list.AddComponent<Canvas>().SortOrder = sortOrder + 1;
         var listRect = _list.GetComponent<RectTransform>()!;
         listRect.AnchorMin = Vector2.Zero;
@@ -118,7 +118,7 @@ public sealed class Dropdown : Selectable
 
     private void AddItem(SceneObject list, int index, Vector2 size)
     {
-        var item = Engine.CreateObject($"Item {index}: {_options[index]}", list);
+        var item = World.CreateObject($"Item {index}: {_options[index]}", list);
         item.AddComponent<RectTransform>().PlaceFromTopLeft(0f, index * size.Y, size.X, size.Y);
         item.AddComponent<Image>().Color = Color.White;
         item.AddComponent<Button>().OnClick.AddListener(() =>
@@ -127,7 +127,7 @@ public sealed class Dropdown : Selectable
             Value = index;
         });
 
-        var text = Engine.CreateObject("Text", item);
+        var text = World.CreateObject("Text", item);
         var textRect = text.AddComponent<RectTransform>();
         textRect.AnchorMin = Vector2.Zero;
         textRect.AnchorMax = Vector2.One;

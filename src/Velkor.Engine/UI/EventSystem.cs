@@ -22,7 +22,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>Whether the mouse pointer is over a UI element (false without a mouse).</summary>
     public bool IsPointerOverGameObject()
     {
-        var input = InputSystem.Of(Engine);
+        var input = InputSystem.Of(World);
         return input.HasMouse && RayCastAll(input.MousePosition).Count > 0;
     }
 
@@ -35,7 +35,7 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnUpdate()
     {
-        var input = InputSystem.Of(Engine);
+        var input = InputSystem.Of(World);
         if (input.HasMouse)
         {
             ProcessPointer(input);
@@ -60,7 +60,7 @@ public sealed class EventSystem : Behaviour
         _pressed = null;
     }
 
-    private UISystem UI => UISystem.Of(Engine);
+    private UISystem UI => UISystem.Of(World);
 
     private static Selectable? EnabledSelectableAbove(SceneObject sceneObject)
     {

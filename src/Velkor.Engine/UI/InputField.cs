@@ -39,7 +39,7 @@ public sealed class InputField : Selectable
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
-    public bool IsFocused => !IsDestroyed && UISystem.Of(Engine).FocusedInputField == this;
+    public bool IsFocused => !IsDestroyed && UISystem.Of(World).FocusedInputField == this;
 
     /// <summary>Gives this field the focus (taking it from any other), the caret at the end; only when active and interactable.</summary>
     public void ActivateInputField()
@@ -49,7 +49,7 @@ public sealed class InputField : Selectable
             return;
         }
 
-        var ui = UISystem.Of(Engine);
+        var ui = UISystem.Of(World);
         if (ui.FocusedInputField is { } other && other != this)
         {
             other.DeactivateInputField();
@@ -62,7 +62,7 @@ public sealed class InputField : Selectable
     /// <summary>Takes the focus away from this field.</summary>
     public void DeactivateInputField()
     {
-        var ui = UISystem.Of(Engine);
+        var ui = UISystem.Of(World);
         if (ui.FocusedInputField == this)
         {
             ui.FocusedInputField = null;

@@ -108,7 +108,7 @@ public sealed class Label : Graphic
 
     private int Row => (int)Alignment / 3;
 
-    private ITextMeasurer Measurer => UISystem.Of(Engine).TextMeasurer;
+    private ITextMeasurer Measurer => UISystem.Of(World).TextMeasurer;
 
     private IReadOnlyList<TextLine> LayoutAt(float width)
     {

@@ -91,7 +91,7 @@ public sealed class RectTransform : Component
 
     private bool IsScreenRoot => ParentRect is null && SceneObject.GetComponent<Canvas>() is not null;
 
-    private Vector2 ScreenSize => UISystem.Of(Engine).ScreenSize;
+    private Vector2 ScreenSize => UISystem.Of(World).ScreenSize;
 
     private UIRect ParentLocalRect => ParentRect?.LocalRect ?? new UIRect(0f, 0f, ScreenSize.X, ScreenSize.Y);
 

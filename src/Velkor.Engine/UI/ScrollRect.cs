@@ -41,9 +41,9 @@ public sealed class ScrollRect : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => UISystem.Of(Engine).Register(this);
+    protected internal override void OnEnable() => UISystem.Of(World).Register(this);
 
-    protected internal override void OnDisable() => UISystem.Of(Engine).Unregister(this);
+    protected internal override void OnDisable() => UISystem.Of(World).Unregister(this);
 
     internal void ApplyPosition()
     {

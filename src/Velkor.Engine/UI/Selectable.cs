@@ -90,12 +90,12 @@ public abstract class Selectable : Behaviour
 
     protected internal override void OnCreate() => TargetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnEnable() => UISystem.Of(Engine).Register(this);
+    protected internal override void OnEnable() => UISystem.Of(World).Register(this);
 
     protected internal override void OnDisable()
     {
         IsPointerDown = false;
         IsPointerInside = false;
-        UISystem.Of(Engine).Unregister(this);
+        UISystem.Of(World).Unregister(this);
     }
 }

@@ -49,10 +49,10 @@ public sealed class UISystem : IEngineSystem
     /// <summary>The input field with the keyboard focus, if any.</summary>
     public InputField? FocusedInputField { get; internal set; }
 
-    public static UISystem Of(Engine engine)
+    public static UISystem Of(World world)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSystem<UISystem>() ?? engine.AddSystem(new UISystem());
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem());
     }
 
     /// <summary>Brings every layout up to date now: layout groups from the outermost in, then scroll positions.</summary>

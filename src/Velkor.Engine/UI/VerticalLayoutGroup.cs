@@ -39,9 +39,9 @@ public sealed class VerticalLayoutGroup : Behaviour
         return height + Spacing * Math.Max(0, rows - 1);
     }
 
-    protected internal override void OnEnable() => UISystem.Of(Engine).Register(this);
+    protected internal override void OnEnable() => UISystem.Of(World).Register(this);
 
-    protected internal override void OnDisable() => UISystem.Of(Engine).Unregister(this);
+    protected internal override void OnDisable() => UISystem.Of(World).Unregister(this);
 
     internal void Arrange()
     {
@@ -49,7 +49,7 @@ public sealed class VerticalLayoutGroup : Behaviour
         float width = own.Size.X;
         if (FitHeightToContent)
         {
-            float span = (own.ParentRect?.LocalRect.Height ?? UISystem.Of(Engine).ScreenSize.Y) * (own.AnchorMax.Y - own.AnchorMin.Y);
+            float span = (own.ParentRect?.LocalRect.Height ?? UISystem.Of(World).ScreenSize.Y) * (own.AnchorMax.Y - own.AnchorMin.Y);
             own.SizeDelta = own.SizeDelta with { Y = GetPreferredHeight(width) - span };
         }
 

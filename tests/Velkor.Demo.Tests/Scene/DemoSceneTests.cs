@@ -30,7 +30,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void Every_character_has_a_face_rig_with_named_shapes_and_bones()
     {
-        var npcs = _run.Engine.FindAll<VelkorNPC>();
+        var npcs = _run.World.FindAll<VelkorNPC>();
         Assert.Equal(DemoCharacters.Profiles.Select(s => s.Name), npcs.Select(n => n.characterName));
         foreach (var npc in npcs)
         {
@@ -56,7 +56,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void A_shape_weight_moves_the_head_vertices()
     {
-        var head = _run.Engine.FindAll<SkinnedMeshRenderer>().First(r => r.Name.EndsWith("_Head", StringComparison.Ordinal));
+        var head = _run.World.FindAll<SkinnedMeshRenderer>().First(r => r.Name.EndsWith("_Head", StringComparison.Ordinal));
         var rest = head.DeformedVertices.ToArray();
 
         head.SetBlendShapeWeight(head.GetBlendShapeIndex("jawOpen"), 1f);
@@ -73,7 +73,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [InlineData("Picking Up", false)]
     public void The_animator_has_the_states_the_actions_use(string state, bool looping)
     {
-        var controller = _run.Engine.FindFirst<VelkorNPC>()!.GetComponent<Animator>()!.Controller!;
+        var controller = _run.World.FindFirst<VelkorNPC>()!.GetComponent<Animator>()!.Controller!;
         var found = controller.FindState(state);
 
         Assert.NotNull(found);
@@ -84,7 +84,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void The_talk_flag_plays_the_talking_state_and_back()
     {
-        var animator = _run.Engine.FindFirst<VelkorNPC>()!.GetComponent<Animator>()!;
+        var animator = _run.World.FindFirst<VelkorNPC>()!.GetComponent<Animator>()!;
         Assert.True(animator.GetCurrentStateInfo(0).IsName(CharacterAnimations.Idle));
 
         animator.SetBool(CharacterAnimations.TalkParameter, true);
@@ -99,7 +99,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void The_interactables_list_names_every_object_and_character_in_the_scene()
     {
-        var data = _run.Engine.FindFirst<VelkorInteractablesData>()!;
+        var data = _run.World.FindFirst<VelkorInteractablesData>()!;
 
         Assert.Equal(DemoRoom.Interactables.Select(i => i.Name), data.Objects.Select(o => o.Name));
         Assert.All(data.Objects, o => Assert.Equal(o.Name, o.gameObject!.Name));
@@ -118,7 +118,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
         Assert.NotNull(chat.GetCurrentUI());
         Assert.Equal(DemoCharacters.Profiles.Select(s => s.Name), chat.characters.Select(c => c.characterName));
 
-        var talkButton = _run.Engine.FindAll<VelkorTalkButtonHandler>().Single();
+        var talkButton = _run.World.FindAll<VelkorTalkButtonHandler>().Single();
         Assert.Same(VelkorNPCManager.Instance!.activeVelkorNPC, talkButton.CurrentActiveNPC);
         Assert.NotNull(talkButton.CurrentActiveNPC);
     }

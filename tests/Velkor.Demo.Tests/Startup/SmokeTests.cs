@@ -11,7 +11,7 @@ public sealed class SmokeTests
     public async Task A_scripted_line_gets_a_spoken_reply_to_the_active_character()
     {
         await using var run = await DemoRun.StartAsync(new DemoOptions { Say = "Hello Bram" });
-        var bram = run.Engine.FindAll<VelkorNPC>().Single(npc => npc.characterName == "Bram");
+        var bram = run.World.FindAll<VelkorNPC>().Single(npc => npc.characterName == "Bram");
         var transcripts = new List<string>();
         bool talked = false;
         bram.AudioManager.OnAudioTranscriptAvailable += transcripts.Add;

@@ -16,8 +16,8 @@ public sealed class DemoWindowTests
     public async Task The_window_shows_the_room_a_character_and_the_chat_line()
     {
         await using var run = await DemoRun.StartAsync();
-        using var host = DesktopHost.Open(run.Engine, new DesktopWindowOptions { Title = "Velkor demo test", Width = Width, Height = Height, Resizable = false });
-        var bram = run.Engine.FindAll<VelkorNPC>().Single(npc => npc.characterName == "Bram");
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = "Velkor demo test", Width = Width, Height = Height, Resizable = false });
+        var bram = run.World.FindAll<VelkorNPC>().Single(npc => npc.characterName == "Bram");
         var transcripts = new List<string>();
         bram.AudioManager.OnAudioTranscriptAvailable += transcripts.Add;
 

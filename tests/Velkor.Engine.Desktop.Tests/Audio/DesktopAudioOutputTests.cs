@@ -1,10 +1,10 @@
 using System.Diagnostics;
+using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Desktop.Audio;
 
 namespace Velkor.Engine.Desktop.Tests.Audio;
 
-using Engine = Velkor.Engine.Engine;
 
 [Collection(NativeWindowCollection.Name)]
 public sealed class DesktopAudioOutputTests
@@ -12,8 +12,8 @@ public sealed class DesktopAudioOutputTests
     [VirtualMicrophoneFact]
     public void The_sound_device_pulls_the_mixer_at_the_rate_it_plays()
     {
-        var engine = new Engine();
-        var audio = engine.AddSystem(new AudioSystem(engine, new AudioMixer(48000, 2),
+        var world = new World();
+        var audio = world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2),
             new Microphone(new VirtualCaptureBackend(() => 0), _ => { })));
         var warnings = new List<string>();
         using var output = DesktopAudioOutput.Open(audio, warnings.Add);
@@ -42,8 +42,8 @@ public sealed class DesktopAudioOutputTests
     [VirtualMicrophoneFact]
     public void Without_a_sound_device_the_engine_runs_silent_and_says_so_once()
     {
-        var engine = new Engine(new Velkor.Engine.Logging.CapturingLogSink());
-        var audio = engine.AddSystem(new AudioSystem(engine, new AudioMixer(48000, 2),
+        var world = new World(new Velkor.Engine.Logging.CapturingLogSink());
+        var audio = world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2),
             new Microphone(new VirtualCaptureBackend(() => 0), _ => { })));
         var warnings = new List<string>();
         var playback = new AudioPlayback { Clip = new AudioClip("tone", 48000, 1, 48000) };
@@ -59,8 +59,8 @@ public sealed class DesktopAudioOutputTests
         Assert.False(audio.OutputAttached);
         // Playbacks still move on by frame time, so they end when they would have been heard.
         playback.Play();
-        engine.Step(0.6f);
-        engine.Step(0.6f);
+        world.Step(0.6f);
+        world.Step(0.6f);
         Assert.False(playback.IsPlaying);
     }
 }

@@ -13,7 +13,7 @@ public sealed class RaylibInputSourceTests
     public void Keys_buttons_pointer_wheel_and_typing_reach_the_engine()
     {
         using var scene = new WindowScene();
-        var input = InputSystem.Of(scene.Engine);
+        var input = InputSystem.Of(scene.World);
         var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XDoTool("windowfocus", "--sync", window);
 
@@ -47,7 +47,7 @@ public sealed class RaylibInputSourceTests
     public void The_first_pointer_reading_and_locking_the_cursor_read_as_no_movement()
     {
         using var scene = new WindowScene();
-        var input = InputSystem.Of(scene.Engine);
+        var input = InputSystem.Of(scene.World);
         var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XDoTool("windowfocus", "--sync", window);
         var moves = new List<Vector2>();
@@ -61,7 +61,7 @@ public sealed class RaylibInputSourceTests
         }), $"The pointer reads {input.MousePosition}.");
 
         // The lock warps the pointer to the window centre.
-        UISystem.Of(scene.Engine).Cursor.LockState = CursorLockMode.Locked;
+        UISystem.Of(scene.World).Cursor.LockState = CursorLockMode.Locked;
         for (int frame = 0; frame < 5; frame++)
         {
             scene.Host.RunFrame();

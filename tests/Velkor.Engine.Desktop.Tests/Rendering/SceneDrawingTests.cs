@@ -68,7 +68,7 @@ public sealed class SceneDrawingTests
         var texture = Raylib_cs.Raylib.GenImageColor(4, 4, new Raylib_cs.Color(0, 0, 255, 255));
         Raylib_cs.Raylib.ExportImage(texture, Path.Combine(scene.Folder, "blue.png"));
         Raylib_cs.Raylib.UnloadImage(texture);
-        scene.Engine.Services.Resources = new ResourceLoader(scene.Folder);
+        scene.World.Services.Resources = new ResourceLoader(scene.Folder);
         var cube = scene.AddMesh("cube", PrimitiveMeshes.Box("cube", new Vector3(2f)), EngineColor.White, Vector3.Zero);
         cube.Material.TextureName = "blue";
         scene.AddMesh("plain", PrimitiveMeshes.Box("cube", new Vector3(0.5f)), EngineColor.White, new Vector3(-2.5f, 0, 0)).Material.TextureName = "missing";
@@ -90,7 +90,7 @@ public sealed class SceneDrawingTests
         var offsets = new Vector3[mesh.VertexCount];
         Array.Fill(offsets, new Vector3(1.5f, 0, 0));
         mesh.AddBlendShape("right", offsets);
-        var sceneObject = scene.Engine.CreateObject("face");
+        var sceneObject = scene.World.CreateObject("face");
         var skinned = sceneObject.AddComponent<SkinnedMeshRenderer>();
         skinned.SharedMesh = mesh;
         skinned.Material.Color = new EngineColor(0.1f, 1f, 0.1f);
@@ -144,8 +144,8 @@ public sealed class SceneDrawingTests
     [InlineData(2.9f, 0f, 0f, true)]
     public void A_box_is_visible_when_it_reaches_into_the_view(float x, float y, float z, bool visible)
     {
-        var engine = new Velkor.Engine.Engine();
-        var camera = engine.CreateObject("camera").AddComponent<Camera>();
+        var world = new Velkor.Engine.World();
+        var camera = world.CreateObject("camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -5);
         var box = new Velkor.Engine.MathUtil.Bounds(new Vector3(x, y, z), new Vector3(0.5f));
 

@@ -24,7 +24,7 @@ public sealed class UIDrawingTests
         scene.Canvas.GetComponent<Canvas>()!.SortOrder = 10;
         scene.AddImage("front", EngineColor.Red, 20, 20, 100, 100);
         // Enabled later, but sorted behind.
-        var back = scene.Engine.CreateObject("back canvas");
+        var back = scene.World.CreateObject("back canvas");
         back.AddComponent<Canvas>().SortOrder = 0;
         scene.AddImage("back", new EngineColor(0, 0, 1), 20, 20, 150, 100, back);
         var viewport = scene.Box("viewport", 200, 20, 60, 60);
@@ -51,7 +51,7 @@ public sealed class UIDrawingTests
         var label = scene.AddLabel("label", "Plain <color=#00FF00>green</color> <b>bold</b>", 10, 10, 380, 40);
         label.WordWrap = false;
         var measurer = scene.Host.Renderer.TextMeasurer;
-        Assert.Same(measurer, UISystem.Of(scene.Engine).TextMeasurer);
+        Assert.Same(measurer, UISystem.Of(scene.World).TextMeasurer);
 
         using var shot = scene.Capture();
 
@@ -129,7 +129,7 @@ public sealed class UIDrawingTests
     public void Cursor_lock_and_visibility_reach_the_window()
     {
         using var scene = new WindowScene();
-        var cursor = UISystem.Of(scene.Engine).Cursor;
+        var cursor = UISystem.Of(scene.World).Cursor;
 
         cursor.LockState = CursorLockMode.Locked;
         scene.Host.RunFrame();

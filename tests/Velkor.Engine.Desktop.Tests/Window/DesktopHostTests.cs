@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Velkor.Engine;
 using Velkor.Engine.Desktop.Window;
 
 namespace Velkor.Engine.Desktop.Tests.Window;
@@ -7,7 +8,6 @@ namespace Velkor.Engine.Desktop.Tests.Window;
 // Inside the engine's namespaces Color would mean the engine's colour; the screenshots speak raylib's.
 using Color = Raylib_cs.Color;
 
-using Engine = Velkor.Engine.Engine;
 
 [Collection(NativeWindowCollection.Name)]
 public sealed class DesktopHostTests : IDisposable
@@ -25,20 +25,20 @@ public sealed class DesktopHostTests : IDisposable
     [DesktopFact]
     public void Opens_the_window_as_asked_and_refuses_a_second_one()
     {
-        var engine = new Engine();
-        using var host = DesktopHost.Open(engine, new DesktopWindowOptions { Title = "Host test", Width = 320, Height = 200 });
+        var world = new World();
+        using var host = DesktopHost.Open(world, new DesktopWindowOptions { Title = "Host test", Width = 320, Height = 200 });
 
         Assert.Equal(320, host.Window.Width);
         Assert.Equal(200, host.Window.Height);
         Assert.True(Raylib.IsWindowState(ConfigFlags.ResizableWindow));
-        Assert.Throws<InvalidOperationException>(() => DesktopHost.Open(new Engine(), new DesktopWindowOptions()));
+        Assert.Throws<InvalidOperationException>(() => DesktopHost.Open(new World(), new DesktopWindowOptions()));
     }
 
     [DesktopFact]
     public void Steps_the_engine_by_the_real_frame_time()
     {
-        var engine = new Engine();
-        using var host = DesktopHost.Open(engine, new DesktopWindowOptions { Width = 160, Height = 120, TargetFps = 30 });
+        var world = new World();
+        using var host = DesktopHost.Open(world, new DesktopWindowOptions { Width = 160, Height = 120, TargetFps = 30 });
         host.RunFrame();
 
         var clock = Stopwatch.StartNew();
@@ -48,19 +48,19 @@ public sealed class DesktopHostTests : IDisposable
         }
 
         var wall = clock.Elapsed.TotalSeconds;
-        Assert.Equal(16, engine.Time.FrameCount);
+        Assert.Equal(16, world.Time.FrameCount);
         // At 30 frames per second a frame lasts about 33 ms; a loaded machine may stretch one.
-        Assert.InRange(engine.Time.UnscaledDeltaTime, 1f / 30 * 0.5f, 0.2f);
+        Assert.InRange(world.Time.UnscaledDeltaTime, 1f / 30 * 0.5f, 0.2f);
         // Frame times lag one frame behind the wall clock; over 15 frames they add up to about the same.
-        Assert.InRange(engine.Time.UnscaledTimeSinceStart, wall * 0.7, wall * 1.3 + 0.05);
+        Assert.InRange(world.Time.UnscaledTimeSinceStart, wall * 0.7, wall * 1.3 + 0.05);
     }
 
     [DesktopFact]
     public void Closing_runs_the_quit_steps_and_closes_the_window()
     {
-        var engine = new Engine();
-        var probe = engine.CreateObject("probe").AddComponent<QuitProbe>();
-        var host = DesktopHost.Open(engine, new DesktopWindowOptions { Width = 160, Height = 120, TargetFps = 0 });
+        var world = new World();
+        var probe = world.CreateObject("probe").AddComponent<QuitProbe>();
+        var host = DesktopHost.Open(world, new DesktopWindowOptions { Width = 160, Height = 120, TargetFps = 0 });
         using var stop = new CancellationTokenSource();
         probe.AfterFrames(3, stop.Cancel);
 
@@ -68,7 +68,7 @@ public sealed class DesktopHostTests : IDisposable
 
         Assert.Equal(3, probe.Frames);
         Assert.Equal(1, probe.QuitCalls);
-        Assert.True(engine.HasQuit);
+        Assert.True(world.HasQuit);
         Assert.False(Raylib.IsWindowReady());
         host.Dispose();
         Assert.Equal(1, probe.QuitCalls);
@@ -77,9 +77,9 @@ public sealed class DesktopHostTests : IDisposable
     [DesktopFact]
     public void Screenshots_hold_what_the_frame_drew()
     {
-        var engine = new Engine();
-        engine.AddSystem(new CubeAndLabel());
-        using var host = DesktopHost.Open(engine, new DesktopWindowOptions { Width = 400, Height = 300 });
+        var world = new World();
+        world.AddSystem(new CubeAndLabel());
+        using var host = DesktopHost.Open(world, new DesktopWindowOptions { Width = 400, Height = 300 });
         var path = Path.Combine(_folder, "nested", "frame.png");
 
         host.RunFrame();
@@ -96,7 +96,7 @@ public sealed class DesktopHostTests : IDisposable
     [DesktopFact]
     public void A_screenshot_path_must_name_a_png()
     {
-        using var host = DesktopHost.Open(new Engine(), new DesktopWindowOptions { Width = 160, Height = 120 });
+        using var host = DesktopHost.Open(new World(), new DesktopWindowOptions { Width = 160, Height = 120 });
 
         Assert.Throws<ArgumentException>(() => host.RunFrame(Path.Combine(_folder, "frame.jpg")));
         host.RunFrame();

@@ -13,7 +13,7 @@ public class AnimatorTests
     {
         var scene = new TestScene();
         var animator = scene.Add<Animator>("character");
-        var head = scene.Engine.CreateObject("Head", animator.SceneObject).Transform;
+        var head = scene.World.CreateObject("Head", animator.SceneObject).Transform;
         var controller = new AnimatorController().AddBool("Talk");
         controller.AddState("Idle", new AnimationClip("idle", 2f).AddRotationKeys("Head", (0f, Yaw(0f))));
         controller.AddState("Nod", new AnimationClip("nod", 1.5f).AddRotationKeys("Head", (0f, Yaw(90f))));

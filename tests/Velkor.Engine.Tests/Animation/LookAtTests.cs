@@ -56,15 +56,15 @@ public class LookAtTests
         var parent = animator.Transform;
         if (withNeck)
         {
-            var neck = scene.Engine.CreateObject("Neck", animator.SceneObject).Transform;
+            var neck = scene.World.CreateObject("Neck", animator.SceneObject).Transform;
             neck.LocalPosition = new Vector3(0f, 1.5f, 0f);
             animator.SetBone(HumanBone.Neck, neck);
             parent = neck;
         }
 
-        var head = scene.Engine.CreateObject("Head", parent.SceneObject).Transform;
+        var head = scene.World.CreateObject("Head", parent.SceneObject).Transform;
         head.Position = new Vector3(0f, 1.6f, 0f);
-        var eye = scene.Engine.CreateObject("LeftEye", head.SceneObject).Transform;
+        var eye = scene.World.CreateObject("LeftEye", head.SceneObject).Transform;
         eye.LocalPosition = new Vector3(-0.03f, 0.05f, 0.1f);
         animator.SetBone(HumanBone.Head, head);
         animator.SetBone(HumanBone.LeftEye, eye);

@@ -13,9 +13,9 @@ public sealed class AudioSourceTests
 
     public AudioSourceTests()
     {
-        _capture = new VirtualCaptureBackend(() => _scene.Engine.Time.UnscaledNow);
-        _audio = _scene.Engine.AddSystem(new AudioSystem(
-            _scene.Engine, new AudioMixer(48000, 2), new Microphone(_capture, _scene.Engine.Log.Warning)));
+        _capture = new VirtualCaptureBackend(() => _scene.World.Time.UnscaledNow);
+        _audio = _scene.World.AddSystem(new AudioSystem(
+            _scene.World, new AudioMixer(48000, 2), new Microphone(_capture, _scene.World.Log.Warning)));
     }
 
     private static AudioClip Tone(int bin, float seconds)

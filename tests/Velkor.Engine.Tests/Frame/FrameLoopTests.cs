@@ -9,11 +9,11 @@ public class FrameLoopTests
     public void One_step_runs_every_phase_once_in_frame_order()
     {
         var scene = new TestScene();
-        scene.Engine.AddSystem(new JournalSystem(scene.Journal));
+        scene.World.AddSystem(new JournalSystem(scene.Journal));
         var phases = scene.Add<PhaseProbe>("probe");
         scene.Step(dt: 0f);
         Assert.Equal(["system.PollInput", "probe.Start", "system.Animate", "system.LookAtPass", "system.Draw"], scene.Journal);
-        scene.Engine.Post(() => scene.Journal.Add("posted"));
+        scene.World.Post(() => scene.Journal.Add("posted"));
         phases.Armed = true;
         scene.Journal.Clear();
 
@@ -48,7 +48,7 @@ public class FrameLoopTests
     public void Time_is_scaled_for_game_time_and_not_for_unscaled_time()
     {
         var scene = new TestScene();
-        var time = scene.Engine.Time;
+        var time = scene.World.Time;
         scene.Step(2, 0.1f);
         time.TimeScale = 0.5f;
         scene.Step(2, 0.1f);
@@ -68,9 +68,9 @@ public class FrameLoopTests
     [InlineData(float.PositiveInfinity)]
     public void Step_refuses_impossible_frame_times(float dt)
     {
-        var engine = new TestScene().Engine;
-        Assert.Throws<ArgumentOutOfRangeException>(() => engine.Step(dt));
-        Assert.Equal(0, engine.Time.FrameCount);
+        var world = new TestScene().World;
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Step(dt));
+        Assert.Equal(0, world.Time.FrameCount);
     }
 
     [Fact]
@@ -81,20 +81,20 @@ public class FrameLoopTests
         scene.Step();
         Assert.Contains(scene.Errors, e => e.Contains("InvalidOperationException") && e.Contains("inside a frame"));
         scene.Step();
-        Assert.Equal(2, scene.Engine.Time.FrameCount);
+        Assert.Equal(2, scene.World.Time.FrameCount);
     }
 
     [Fact]
     public void A_failing_system_hook_is_logged_and_later_systems_still_run()
     {
         var scene = new TestScene();
-        scene.Engine.AddSystem(new FailingDrawSystem());
-        var journal = scene.Engine.AddSystem(new JournalSystem(scene.Journal));
+        scene.World.AddSystem(new FailingDrawSystem());
+        var journal = scene.World.AddSystem(new JournalSystem(scene.Journal));
         scene.Step();
 
         Assert.Contains("system.Draw", scene.Journal);
         Assert.Contains(scene.Errors, e => e.Contains("FailingDrawSystem.Draw"));
-        Assert.Same(journal, scene.Engine.GetSystem<JournalSystem>());
+        Assert.Same(journal, scene.World.GetSystem<JournalSystem>());
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class FrameLoopTests
 
     private sealed class NestedStepper : Behaviour
     {
-        protected internal override void OnUpdate() => Engine.Step(0.1f);
+        protected internal override void OnUpdate() => World.Step(0.1f);
     }
 
     private sealed class EmptySteps : Behaviour

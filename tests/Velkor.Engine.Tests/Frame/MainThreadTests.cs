@@ -32,9 +32,9 @@ public class MainThreadTests
         bool? onMain = null;
         var worker = Task.Run(async () =>
         {
-            await scene.Engine.Delay(0.05f);
+            await scene.World.Delay(0.05f);
             continuedOn = Environment.CurrentManagedThreadId;
-            onMain = scene.Engine.IsMainThread;
+            onMain = scene.World.IsMainThread;
         });
 
         StepUntil(scene, () => worker.IsCompleted);
@@ -61,7 +61,7 @@ public class MainThreadTests
         scene.Step(20, 0.1f);
         Assert.True(waiter.Cancelled.IsCanceled);
         Assert.False(waiter.RanAfterCancelledDelay);
-        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = scene.Engine.Delay(-1f); });
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = scene.World.Delay(-1f); });
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class MainThreadTests
             for (int i = 0; i < 100; i++)
             {
                 int n = i;
-                scene.Engine.Post(() =>
+                scene.World.Post(() =>
                 {
                     ran.Add(n);
                     threads.Add(Environment.CurrentManagedThreadId);
@@ -103,10 +103,10 @@ public class MainThreadTests
         void Again()
         {
             runs++;
-            scene.Engine.Post(Again);
+            scene.World.Post(Again);
         }
 
-        scene.Engine.Post(Again);
+        scene.World.Post(Again);
         scene.Step(3);
 
         Assert.Equal(3, runs);
@@ -152,7 +152,7 @@ public class MainThreadTests
         {
             await Task.Run(() => Thread.Sleep(5));
             ResumedOnThread = Environment.CurrentManagedThreadId;
-            ResumedOnMainThread = Engine.IsMainThread;
+            ResumedOnMainThread = World.IsMainThread;
             Note("resumed");
         }
     }
@@ -161,7 +161,7 @@ public class MainThreadTests
     {
         protected internal override async void OnStart()
         {
-            await Engine.Delay(0.1f);
+            await World.Delay(0.1f);
             throw new InvalidOperationException("async start failed on purpose");
         }
     }
@@ -186,14 +186,14 @@ public class MainThreadTests
 
         private async Task WaitHalfASecond()
         {
-            await Engine.Delay(0.5f);
+            await World.Delay(0.5f);
             CompletedAt = Time.TimeSinceStart;
             CompletedInFrame = Time.FrameCount;
         }
 
         private async Task WaitForever()
         {
-            await Engine.Delay(100f, Cancellation.Token);
+            await World.Delay(100f, Cancellation.Token);
             RanAfterCancelledDelay = true;
         }
     }

@@ -7,13 +7,13 @@ namespace Velkor.Engine.Tests.Input;
 public class InputTests
 {
     private readonly ScriptedInputSource _source = new();
-    private readonly Engine _engine;
+    private readonly World _world;
     private readonly InputSystem _input;
 
     public InputTests()
     {
-        _engine = new Engine(new CapturingLogSink());
-        _input = _engine.AddSystem(new InputSystem(_source));
+        _world = new World(new CapturingLogSink());
+        _input = _world.AddSystem(new InputSystem(_source));
     }
 
     [Fact]
@@ -27,17 +27,17 @@ public class InputTests
         talk.Enable(_input);
 
         _source.Press(Key.T);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.Equal((true, true, false), (talk.WasPressedThisFrame(), talk.IsPressed(), talk.WasReleasedThisFrame()));
 
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.Equal((false, true, false), (talk.WasPressedThisFrame(), talk.IsPressed(), talk.WasReleasedThisFrame()));
 
         _source.Release(Key.T);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.Equal((false, false, true), (talk.WasPressedThisFrame(), talk.IsPressed(), talk.WasReleasedThisFrame()));
 
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.False(talk.WasReleasedThisFrame());
         Assert.Equal(["1:Started", "1:Performed", "3:Cancelled"], phases);
     }
@@ -51,10 +51,10 @@ public class InputTests
         send.Enable(_input);
 
         _source.Press(Key.Enter);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         _source.Press(MouseButton.Right);
         _source.Release(Key.Enter);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.True(send.IsPressed());
         Assert.False(send.WasPressedThisFrame());
         Assert.False(send.WasReleasedThisFrame());
@@ -64,7 +64,7 @@ public class InputTests
         send.Disable();
         Assert.Equal(1, cancelled);
         Assert.False(send.IsPressed());
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.False(send.IsPressed());
     }
 
@@ -82,7 +82,7 @@ public class InputTests
             _source.Press(key);
         }
 
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
 
         Numerics.Near(new Vector3(x, y, 0), new Vector3(move.ReadValue(), 0));
     }
@@ -98,13 +98,13 @@ public class InputTests
         move.Enable(_input);
 
         _source.Press(Key.W);
-        _engine.Step(0.1f);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
+        _world.Step(0.1f);
         _source.Press(Key.D);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         _source.Release(Key.W);
         _source.Release(Key.D);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
 
         Assert.Equal(
             [InputActionPhase.Started, InputActionPhase.Performed, InputActionPhase.Performed, InputActionPhase.Cancelled],
@@ -119,17 +119,17 @@ public class InputTests
         _input.FingerEventsEnabled = true;
 
         _source.PointerPosition = new Vector2(10, 20);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.Equal(Vector2.Zero, _input.MouseDelta);
 
         _source.PressAt(new Vector2(15, 18));
         _source.TouchDown(3, new Vector2(100, 200));
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.True(_input.WasMouseButtonPressed(MouseButton.Left));
         Assert.Equal(new Vector2(15, 18), _input.MousePosition);
         Assert.Equal(new Vector2(5, -2), _input.MouseDelta);
 
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.False(_input.WasMouseButtonPressed(MouseButton.Left));
         Assert.Equal([new Finger(3, new Vector2(100, 200)), new Finger(Finger.MouseId, new Vector2(15, 18))], fingers);
     }
@@ -138,7 +138,7 @@ public class InputTests
     public void A_pointer_the_program_warped_reads_as_no_movement_in_that_frame_only()
     {
         var source = new WarpingSource();
-        var input = new Engine(new CapturingLogSink()).AddSystem(new InputSystem(source));
+        var input = new World(new CapturingLogSink()).AddSystem(new InputSystem(source));
         var frames = new[] { (new Vector2(10, 20), false), (new Vector2(200, 150), true), (new Vector2(203, 149), false) };
         var moves = new List<Vector2>();
         foreach (var (position, warped) in frames)
@@ -171,7 +171,7 @@ public class InputTests
         _source.HasMouse = false;
         _source.PressAt(new Vector2(50, 50));
         _source.Scroll(2);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
 
         Assert.False(_input.HasMouse);
         Assert.False(_input.WasMouseButtonPressed(MouseButton.Left));
@@ -183,11 +183,11 @@ public class InputTests
     {
         _source.Type("hé!");
         _source.Scroll(-1.5f);
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.Equal("hé!", new string([.. _input.TypedCharacters]));
         Assert.Equal(-1.5f, _input.MouseWheel);
 
-        _engine.Step(0.1f);
+        _world.Step(0.1f);
         Assert.Empty(_input.TypedCharacters);
         Assert.Equal(0f, _input.MouseWheel);
     }
@@ -199,7 +199,7 @@ public class InputTests
         action.Enable(_input);
         action.Enable(_input);
 
-        var other = InputSystem.Of(new Engine(new CapturingLogSink()));
+        var other = InputSystem.Of(new World(new CapturingLogSink()));
         Assert.Throws<InvalidOperationException>(() => action.Enable(other));
     }
 }

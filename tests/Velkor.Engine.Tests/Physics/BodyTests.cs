@@ -34,13 +34,13 @@ public class BodyTests
     public void Impulse_is_divided_by_mass_and_kinematic_bodies_stay_put()
     {
         var scene = new TestScene();
-        var heavy = scene.Engine.CreateObject("heavy").AddComponent<Rigidbody>();
+        var heavy = scene.World.CreateObject("heavy").AddComponent<Rigidbody>();
         heavy.Mass = 4f;
         heavy.UseGravity = false;
         heavy.AddForce(new Vector3(8f, 0f, 0f), ForceMode.Impulse);
         Assert.Equal(new Vector3(2f, 0f, 0f), heavy.Velocity);
 
-        var pinned = scene.Engine.CreateObject("pinned").AddComponent<Rigidbody>();
+        var pinned = scene.World.CreateObject("pinned").AddComponent<Rigidbody>();
         pinned.IsKinematic = true;
         scene.Step(10);
         Assert.Equal(Vector3.Zero, pinned.Transform.Position);
@@ -52,7 +52,7 @@ public class BodyTests
     {
         var scene = new TestScene();
         Floor(scene);
-        var crate = scene.Engine.CreateObject("crate");
+        var crate = scene.World.CreateObject("crate");
         crate.Transform.Position = new Vector3(0f, 3f, 0f);
         crate.Transform.Rotation = Rotations.FromEuler(0f, 30f, 0f);
         crate.AddComponent<BoxCollider>();
@@ -68,13 +68,13 @@ public class BodyTests
     {
         var scene = new TestScene();
         Floor(scene);
-        var wall = scene.Engine.CreateObject("wall").AddComponent<BoxCollider>();
+        var wall = scene.World.CreateObject("wall").AddComponent<BoxCollider>();
         wall.Size = new Vector3(1f, 4f, 10f);
         wall.Transform.Position = new Vector3(2f, 2f, 0f);
-        var player = scene.Engine.CreateObject("player").AddComponent<CharacterController>();
+        var player = scene.World.CreateObject("player").AddComponent<CharacterController>();
         player.Transform.Position = new Vector3(0f, 3f, 0f);
         player.Center = new Vector3(0f, 1f, 0f);
-        var carried = scene.Engine.CreateObject("carried", player.SceneObject);
+        var carried = scene.World.CreateObject("carried", player.SceneObject);
         carried.Transform.LocalPosition = new Vector3(0f, 1f, 0.4f);
         carried.AddComponent<BoxCollider>(); // its own load never pushes the player
 
@@ -97,7 +97,7 @@ public class BodyTests
 
     internal static BoxCollider Floor(TestScene scene)
     {
-        var floor = scene.Engine.CreateObject("floor").AddComponent<BoxCollider>();
+        var floor = scene.World.CreateObject("floor").AddComponent<BoxCollider>();
         floor.Size = new Vector3(40f, 1f, 40f);
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         return floor;
@@ -105,7 +105,7 @@ public class BodyTests
 
     private static Rigidbody Capsule(TestScene scene, Vector3 position)
     {
-        var character = scene.Engine.CreateObject("character");
+        var character = scene.World.CreateObject("character");
         character.Transform.Position = position;
         character.AddComponent<CapsuleCollider>();
         return character.AddComponent<Rigidbody>();

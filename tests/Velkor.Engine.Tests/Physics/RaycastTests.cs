@@ -24,7 +24,7 @@ public class RaycastTests
     public void Ray_reports_the_entry_point_distance_and_normal_of_each_shape(string shape, float distance, Vector3 normal)
     {
         var scene = new TestScene();
-        var target = scene.Engine.CreateObject(shape);
+        var target = scene.World.CreateObject(shape);
         target.Transform.Position = new Vector3(0f, 0f, 5f);
         switch (shape)
         {
@@ -50,7 +50,7 @@ public class RaycastTests
                 break;
         }
 
-        Assert.True(PhysicsWorld.Of(scene.Engine).Raycast(AlongZ, out var hit));
+        Assert.True(PhysicsWorld.Of(scene.World).Raycast(AlongZ, out var hit));
 
         Assert.Equal(distance, hit.Distance, 3);
         Numerics.Near(new Vector3(0f, 0f, distance), hit.Point, 1e-3f);
@@ -66,7 +66,7 @@ public class RaycastTests
         var near = Sphere(scene, "near", 3f);
         Sphere(scene, "middle", 6f);
 
-        var physics = PhysicsWorld.Of(scene.Engine);
+        var physics = PhysicsWorld.Of(scene.World);
         Assert.True(physics.Raycast(AlongZ, out var hit));
         Assert.Same(near, hit.Collider);
 
@@ -81,14 +81,14 @@ public class RaycastTests
     public void Collider_under_a_rigid_body_reports_the_body_object_as_hit_object()
     {
         var scene = new TestScene();
-        var character = scene.Engine.CreateObject("character");
+        var character = scene.World.CreateObject("character");
         var body = character.AddComponent<Rigidbody>();
         body.IsKinematic = true;
-        var limb = scene.Engine.CreateObject("limb", character);
+        var limb = scene.World.CreateObject("limb", character);
         limb.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
         var collider = limb.AddComponent<BoxCollider>();
 
-        Assert.True(PhysicsWorld.Of(scene.Engine).Raycast(AlongZ, out var hit));
+        Assert.True(PhysicsWorld.Of(scene.World).Raycast(AlongZ, out var hit));
 
         Assert.Same(collider, hit.Collider);
         Assert.Same(body, hit.Rigidbody);
@@ -105,7 +105,7 @@ public class RaycastTests
         ignored.SceneObject.Layer = LayerMasks.IgnoreRaycastLayer;
         var onLayer5 = Sphere(scene, "layer five", 6f);
         onLayer5.SceneObject.Layer = 5;
-        var physics = PhysicsWorld.Of(scene.Engine);
+        var physics = PhysicsWorld.Of(scene.World);
 
         Assert.True(physics.Raycast(AlongZ, out var hit));
         Assert.Same(onLayer5, hit.Collider);
@@ -120,11 +120,11 @@ public class RaycastTests
     public void Ray_starting_inside_a_collider_passes_out_of_it()
     {
         var scene = new TestScene();
-        var around = scene.Engine.CreateObject("around").AddComponent<SphereCollider>();
+        var around = scene.World.CreateObject("around").AddComponent<SphereCollider>();
         around.Radius = 2f;
         var beyond = Sphere(scene, "beyond", 5f);
 
-        Assert.True(PhysicsWorld.Of(scene.Engine).Raycast(AlongZ, out var hit));
+        Assert.True(PhysicsWorld.Of(scene.World).Raycast(AlongZ, out var hit));
         Assert.Same(beyond, hit.Collider);
     }
 
@@ -137,7 +137,7 @@ public class RaycastTests
             Sphere(scene, $"at {z}", z);
         }
 
-        var physics = PhysicsWorld.Of(scene.Engine);
+        var physics = PhysicsWorld.Of(scene.World);
         var buffer = new RaycastHit[2];
         Assert.Equal(2, physics.Raycast(AlongZ, buffer));
         Assert.Equal(["at 2", "at 4"], buffer.Select(h => h.SceneObject.Name));
@@ -151,10 +151,10 @@ public class RaycastTests
     public void Moving_an_object_or_changing_a_capsule_moves_what_the_ray_hits()
     {
         var scene = new TestScene();
-        var capsule = scene.Engine.CreateObject("capsule").AddComponent<CapsuleCollider>();
+        var capsule = scene.World.CreateObject("capsule").AddComponent<CapsuleCollider>();
         capsule.Transform.Position = new Vector3(0f, 0f, 5f);
         var down = new Ray(new Vector3(0f, 5f, 5f), -Vector3.UnitY);
-        var physics = PhysicsWorld.Of(scene.Engine);
+        var physics = PhysicsWorld.Of(scene.World);
 
         Assert.True(physics.Raycast(down, out var hit));
         Assert.Equal(4f, hit.Distance, 4);
@@ -177,7 +177,7 @@ public class RaycastTests
             Sphere(scene, $"at {i}", 2f + i).SceneObject.AddComponent<BoxCollider>();
         }
 
-        var physics = PhysicsWorld.Of(scene.Engine);
+        var physics = PhysicsWorld.Of(scene.World);
         var buffer = new RaycastHit[4];
         physics.Raycast(AlongZ, out _);
         physics.Raycast(AlongZ, buffer);
@@ -194,7 +194,7 @@ public class RaycastTests
 
     private static SphereCollider Sphere(TestScene scene, string name, float z)
     {
-        var sphere = scene.Engine.CreateObject(name).AddComponent<SphereCollider>();
+        var sphere = scene.World.CreateObject(name).AddComponent<SphereCollider>();
         sphere.Transform.Position = new Vector3(0f, 0f, z);
         return sphere;
     }

@@ -10,7 +10,7 @@ public class TriggerTests
     {
         var scene = new TestScene();
         var (_, log) = Volume(scene);
-        var player = scene.Engine.CreateObject("player");
+        var player = scene.World.CreateObject("player");
         player.Tag = "Player";
         var controller = player.AddComponent<CharacterController>();
         player.Transform.Position = new Vector3(-5f, 0f, 0f);
@@ -29,8 +29,8 @@ public class TriggerTests
     {
         var scene = new TestScene();
         var (_, log) = Volume(scene);
-        scene.Engine.CreateObject("static wall").AddComponent<BoxCollider>();
-        var falling = scene.Engine.CreateObject("falling");
+        scene.World.CreateObject("static wall").AddComponent<BoxCollider>();
+        var falling = scene.World.CreateObject("falling");
         falling.AddComponent<SphereCollider>();
         falling.AddComponent<Rigidbody>().UseGravity = false;
 
@@ -51,7 +51,7 @@ public class TriggerTests
     {
         var scene = new TestScene();
         var (_, log) = Volume(scene);
-        var body = scene.Engine.CreateObject("body");
+        var body = scene.World.CreateObject("body");
         body.AddComponent<SphereCollider>();
         body.AddComponent<Rigidbody>().UseGravity = false;
         scene.Step(dt: 0.02f);
@@ -69,7 +69,7 @@ public class TriggerTests
         var (volume, log) = Volume(scene);
         volume.SceneObject.AddComponent<ThrowingHandler>();
         var second = volume.SceneObject.AddComponent<TriggerLog>();
-        var body = scene.Engine.CreateObject("body");
+        var body = scene.World.CreateObject("body");
         body.AddComponent<SphereCollider>();
         body.AddComponent<Rigidbody>().UseGravity = false;
 
@@ -82,7 +82,7 @@ public class TriggerTests
 
     private static (BoxCollider Volume, TriggerLog Log) Volume(TestScene scene)
     {
-        var volume = scene.Engine.CreateObject("volume");
+        var volume = scene.World.CreateObject("volume");
         var box = volume.AddComponent<BoxCollider>();
         box.Size = new Vector3(3f, 3f, 3f);
         box.IsTrigger = true;

@@ -11,18 +11,18 @@ public class CameraTests
     public void Main_camera_is_the_first_enabled_one_tagged_main()
     {
         var scene = new TestScene();
-        Assert.Null(Camera.Main(scene.Engine));
+        Assert.Null(Camera.Main(scene.World));
         scene.Add<Camera>("untagged");
         var first = Tagged(scene, "first");
         var second = Tagged(scene, "second");
 
-        Assert.Same(first, Camera.Main(scene.Engine));
+        Assert.Same(first, Camera.Main(scene.World));
         first.Enabled = false;
-        Assert.Same(second, Camera.Main(scene.Engine));
+        Assert.Same(second, Camera.Main(scene.World));
         first.Enabled = true;
-        Assert.Same(first, Camera.Main(scene.Engine));
+        Assert.Same(first, Camera.Main(scene.World));
         first.SceneObject.SetActive(false);
-        Assert.Same(second, Camera.Main(scene.Engine));
+        Assert.Same(second, Camera.Main(scene.World));
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class CameraTests
         var target = scene.Add<SphereCollider>("target");
         target.Transform.Position = new Vector3(0f, 0f, -5f);
 
-        Assert.True(PhysicsWorld.Of(scene.Engine).Raycast(camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out var hit));
+        Assert.True(PhysicsWorld.Of(scene.World).Raycast(camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out var hit));
         Assert.Same(target, hit.Collider);
         Numerics.Near(-Vector3.UnitZ, camera.Forward);
     }

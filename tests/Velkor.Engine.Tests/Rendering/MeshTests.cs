@@ -73,9 +73,9 @@ public class MeshTests
 
         Numerics.Near(new Vector3(0f, 2f, 10f), bounds.Center);
         Numerics.Near(new Vector3(1f, 0f, 2f), bounds.Extents);
-        Assert.Contains(renderer, RenderScene.Of(scene.Engine).Renderers);
+        Assert.Contains(renderer, RenderScene.Of(scene.World).Renderers);
         renderer.Enabled = false;
-        Assert.DoesNotContain(renderer, RenderScene.Of(scene.Engine).Renderers);
+        Assert.DoesNotContain(renderer, RenderScene.Of(scene.World).Renderers);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class DestructionTests
         Assert.DoesNotContain("child.Late", scene.Journal);
         Assert.False(parent.IsAlive());
         Assert.False(child.SceneObject.IsAlive());
-        Assert.DoesNotContain(parent.SceneObject, scene.Engine.Objects);
+        Assert.DoesNotContain(parent.SceneObject, scene.World.Objects);
         Assert.Equal(0, destroyer.SceneObject.ChildCount);
     }
 
@@ -32,7 +32,7 @@ public class DestructionTests
     public void Destroyed_things_are_missing_from_every_lookup_before_the_frame_ends()
     {
         var scene = new TestScene();
-        var parent = scene.Engine.CreateObject("parent");
+        var parent = scene.World.CreateObject("parent");
         var doomed = scene.Add<DefaultRecorder>("doomed", parent);
         var doomedComponent = parent.AddComponent<Marker>();
         scene.Step();
@@ -43,8 +43,8 @@ public class DestructionTests
         Assert.Null(parent.FindChild("doomed"));
         Assert.Null(parent.GetComponentInChildren<DefaultRecorder>());
         Assert.Null(parent.GetComponent<Marker>());
-        Assert.Null(scene.Engine.FindFirst<DefaultRecorder>());
-        Assert.Empty(scene.Engine.FindAll<Marker>(includeInactive: true));
+        Assert.Null(scene.World.FindFirst<DefaultRecorder>());
+        Assert.Empty(scene.World.FindAll<Marker>(includeInactive: true));
         Assert.False(doomedComponent.IsAlive());
         Assert.True(parent.IsAlive());
 
@@ -55,10 +55,10 @@ public class DestructionTests
     [Fact]
     public void Alive_test_treats_none_and_destroyed_alike()
     {
-        var engine = new TestScene().Engine;
+        var world = new TestScene().World;
         SceneObject? none = null;
         Component? noComponent = null;
-        var kept = engine.CreateObject("kept");
+        var kept = world.CreateObject("kept");
 
         Assert.False(none.IsAlive());
         Assert.False(noComponent.IsAlive());
@@ -88,19 +88,19 @@ public class DestructionTests
     public void Loading_a_scene_destroys_everything_except_persistent_roots_and_their_children()
     {
         var scene = new TestScene();
-        var keeper = scene.Engine.CreateObject("keeper");
+        var keeper = scene.World.CreateObject("keeper");
         keeper.Persistent = true;
-        var keptChild = scene.Engine.CreateObject("keptChild", keeper);
-        var dropped = scene.Engine.CreateObject("dropped");
+        var keptChild = scene.World.CreateObject("keptChild", keeper);
+        var dropped = scene.World.CreateObject("dropped");
         SceneObject? built = null;
 
-        scene.Engine.LoadScene(engine => built = engine.CreateObject("new"));
+        scene.World.LoadScene(world => built = world.CreateObject("new"));
 
         Assert.True(keeper.IsAlive());
         Assert.True(keptChild.IsAlive());
         Assert.False(dropped.IsAlive());
         Assert.NotNull(built);
-        Assert.Equal([keeper, keptChild, built], scene.Engine.Objects);
+        Assert.Equal([keeper, keptChild, built], scene.World.Objects);
         Assert.Throws<InvalidOperationException>(() => keptChild.Persistent = true);
     }
 

@@ -5,11 +5,11 @@ public class HierarchyTests
     [Fact]
     public void Children_are_found_by_index_name_and_path()
     {
-        var engine = new TestScene().Engine;
-        var panel = engine.CreateObject("Panel");
-        var title = engine.CreateObject("Title", panel);
-        var body = engine.CreateObject("Body", panel);
-        var label = engine.CreateObject("Label", body);
+        var world = new TestScene().World;
+        var panel = world.CreateObject("Panel");
+        var title = world.CreateObject("Title", panel);
+        var body = world.CreateObject("Body", panel);
+        var label = world.CreateObject("Label", body);
 
         Assert.Same(title, panel.GetChild(0));
         Assert.Same(body, panel.GetChild(1));
@@ -23,43 +23,43 @@ public class HierarchyTests
     [Fact]
     public void Component_lookups_in_children_and_parents_respect_inactive_objects()
     {
-        var engine = new TestScene().Engine;
-        var root = engine.CreateObject("root");
-        var hidden = engine.CreateObject("hidden", root);
-        var deep = engine.CreateObject("deep", hidden);
+        var world = new TestScene().World;
+        var root = world.CreateObject("root");
+        var hidden = world.CreateObject("hidden", root);
+        var deep = world.CreateObject("deep", hidden);
         var found = deep.AddComponent<Marker>();
         hidden.SetActive(false);
 
         Assert.Null(root.GetComponentInChildren<Marker>());
         Assert.Same(found, root.GetComponentInChildren<Marker>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<Marker>());
-        Assert.Null(engine.FindFirst<Marker>());
-        Assert.Same(found, engine.FindFirst<Marker>(includeInactive: true));
+        Assert.Null(world.FindFirst<Marker>());
+        Assert.Same(found, world.FindFirst<Marker>(includeInactive: true));
 
         var top = root.AddComponent<Marker>();
         Assert.Same(found, deep.GetComponentInParent<Marker>(includeInactive: true));
         Assert.Same(top, deep.GetComponentInParent<Marker>());
-        Assert.Equal([top, found], engine.FindAll<Marker>(includeInactive: true));
+        Assert.Equal([top, found], world.FindAll<Marker>(includeInactive: true));
     }
 
     [Fact]
     public void Lookups_accept_interfaces()
     {
-        var engine = new TestScene().Engine;
-        var holder = engine.CreateObject("holder");
+        var world = new TestScene().World;
+        var holder = world.CreateObject("holder");
         var marker = holder.AddComponent<Marker>();
 
         Assert.Same(marker, holder.GetComponent<IMarked>());
-        Assert.Same(marker, engine.FindFirst<IMarked>());
+        Assert.Same(marker, world.FindFirst<IMarked>());
     }
 
     [Fact]
     public void Reparenting_refuses_loops_and_updates_active_in_hierarchy()
     {
-        var engine = new TestScene().Engine;
-        var a = engine.CreateObject("a");
-        var b = engine.CreateObject("b", a);
-        var c = engine.CreateObject("c");
+        var world = new TestScene().World;
+        var a = world.CreateObject("a");
+        var b = world.CreateObject("b", a);
+        var c = world.CreateObject("c");
         c.SetActive(false);
 
         Assert.Throws<ArgumentException>(() => a.SetParent(b));
@@ -70,7 +70,7 @@ public class HierarchyTests
         Assert.Equal(0, a.ChildCount);
         b.SetParent(null);
         Assert.True(b.ActiveInHierarchy);
-        Assert.Throws<ArgumentException>(() => b.SetParent(new Engine(new Velkor.Engine.Logging.CapturingLogSink()).CreateObject("other")));
+        Assert.Throws<ArgumentException>(() => b.SetParent(new World(new Velkor.Engine.Logging.CapturingLogSink()).CreateObject("other")));
     }
 
     private interface IMarked;

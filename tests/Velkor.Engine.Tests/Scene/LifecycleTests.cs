@@ -17,7 +17,7 @@ public class LifecycleTests
             scene.Journal);
 
         scene.Journal.Clear();
-        scene.Engine.Time.FixedDeltaTime = 1f; // keep fixed steps out of this frame
+        scene.World.Time.FixedDeltaTime = 1f; // keep fixed steps out of this frame
         scene.Step();
 
         Assert.Equal(
@@ -31,10 +31,10 @@ public class LifecycleTests
     public void Loaded_scene_runs_creation_and_enable_in_priority_order_after_the_build()
     {
         var scene = new TestScene();
-        scene.Engine.LoadScene(engine =>
+        scene.World.LoadScene(world =>
         {
-            TestScene.Add<DefaultRecorder>(engine.CreateObject("zero"));
-            TestScene.Add<EarliestRecorder>(engine.CreateObject("minus110"));
+            TestScene.Add<DefaultRecorder>(world.CreateObject("zero"));
+            TestScene.Add<EarliestRecorder>(world.CreateObject("minus110"));
             Assert.Empty(scene.Journal);
         });
 
@@ -59,7 +59,7 @@ public class LifecycleTests
     public void Inactive_object_defers_creation_until_it_first_becomes_active()
     {
         var scene = new TestScene();
-        var holder = scene.Engine.CreateObject("holder");
+        var holder = scene.World.CreateObject("holder");
         holder.SetActive(false);
         TestScene.Add<DefaultRecorder>(holder);
         scene.Step();
@@ -73,7 +73,7 @@ public class LifecycleTests
     public void Deactivating_a_parent_disables_children_and_a_disabled_behaviour_gets_no_steps()
     {
         var scene = new TestScene();
-        var parent = scene.Engine.CreateObject("parent");
+        var parent = scene.World.CreateObject("parent");
         var child = scene.Add<DefaultRecorder>("child", parent);
         scene.Step();
         scene.Journal.Clear();
@@ -107,8 +107,8 @@ public class LifecycleTests
     [Fact]
     public void Required_companions_are_added_first_and_existing_ones_are_kept()
     {
-        var engine = new TestScene().Engine;
-        var withNothing = engine.CreateObject("a");
+        var world = new TestScene().World;
+        var withNothing = world.CreateObject("a");
         var character = withNothing.AddComponent<NeedsCompanions>();
         Assert.Collection(withNothing.Components,
             c => Assert.IsType<Transform>(c),
@@ -117,7 +117,7 @@ public class LifecycleTests
             c => Assert.Same(character, c));
         Assert.True(character.CompanionSeenAtCreation);
 
-        var withOne = engine.CreateObject("b");
+        var withOne = world.CreateObject("b");
         var existing = withOne.AddComponent<CompanionB>();
         withOne.AddComponent<NeedsCompanions>();
         Assert.Same(existing, withOne.GetComponent<CompanionB>());
@@ -152,8 +152,8 @@ public class LifecycleTests
         scene.Step();
         scene.Journal.Clear();
 
-        scene.Engine.Quit();
-        scene.Engine.Quit();
+        scene.World.Quit();
+        scene.World.Quit();
 
         Assert.Equal(["first.Quit", "zero.Quit", "disabled.Quit"], scene.Journal);
     }
@@ -165,7 +165,7 @@ public class LifecycleTests
     [MemberData(nameof(TypesThatCannotBeAdded))]
     public void Adding_something_that_is_no_addable_component_fails_clearly(Type type)
     {
-        var holder = new TestScene().Engine.CreateObject("holder");
+        var holder = new TestScene().World.CreateObject("holder");
         var error = Record.Exception(() => holder.AddComponent(type));
         Assert.True(error is ArgumentException or InvalidOperationException, error?.ToString());
         Assert.Contains(type.Name, error!.Message);
@@ -175,14 +175,14 @@ public class LifecycleTests
     [Fact]
     public void Destroyed_object_takes_no_new_components_or_parents()
     {
-        var engine = new TestScene().Engine;
-        var gone = engine.CreateObject("gone");
+        var world = new TestScene().World;
+        var gone = world.CreateObject("gone");
         gone.Destroy();
 
         Assert.Throws<InvalidOperationException>(() => gone.AddComponent<CompanionA>());
         Assert.Throws<InvalidOperationException>(() => gone.SetParent(null));
-        Assert.Throws<ArgumentException>(() => engine.CreateObject("child", gone));
-        Assert.Throws<ArgumentException>(() => engine.Instantiate(gone));
+        Assert.Throws<ArgumentException>(() => world.CreateObject("child", gone));
+        Assert.Throws<ArgumentException>(() => world.Instantiate(gone));
     }
 
     [RequiresComponent(typeof(RequiresItself))]
@@ -193,7 +193,7 @@ public class LifecycleTests
         public DefaultRecorder? Spawned { get; private set; }
 
         protected internal override void OnUpdate() =>
-            Spawned ??= Engine.CreateObject("child").AddComponent<DefaultRecorder>();
+            Spawned ??= World.CreateObject("child").AddComponent<DefaultRecorder>();
     }
 
     private sealed class ThrowsOnUpdate : Behaviour

@@ -8,12 +8,12 @@ public class TemplateTests
     public void Copy_remaps_references_inside_the_tree_and_keeps_references_outside()
     {
         var scene = new TestScene();
-        var engine = scene.Engine;
-        var outside = engine.CreateObject("outside");
+        var world = scene.World;
+        var outside = world.CreateObject("outside");
         var outsideLabel = outside.AddComponent<Label>();
-        var (template, view) = BuildCard(engine, outside, outsideLabel);
+        var (template, view) = BuildCard(world, outside, outsideLabel);
 
-        var copy = engine.Instantiate(template);
+        var copy = world.Instantiate(template);
         var copiedView = copy.GetComponent<CardView>()!;
         var copiedTitle = copy.FindChild("Title")!;
         var copiedLabel = copiedTitle.GetComponent<Label>()!;
@@ -42,13 +42,13 @@ public class TemplateTests
     [Fact]
     public void Copy_leaves_delegates_and_constructor_made_state_alone()
     {
-        var engine = new TestScene().Engine;
-        var (template, view) = BuildCard(engine, null, null);
+        var world = new TestScene().World;
+        var (template, view) = BuildCard(world, null, null);
         int calls = 0;
         view.Clicked += () => calls++;
         view.Queue.Enqueue("pending");
 
-        var copiedView = engine.Instantiate(template).GetComponent<CardView>()!;
+        var copiedView = world.Instantiate(template).GetComponent<CardView>()!;
         copiedView.RaiseClicked();
 
         Assert.Equal(0, calls);
@@ -59,21 +59,21 @@ public class TemplateTests
     public void Copies_get_creation_and_enable_steps_and_keep_names_pose_tags_and_active_flags()
     {
         var scene = new TestScene();
-        var engine = scene.Engine;
-        var template = engine.CreateObject("Row");
+        var world = scene.World;
+        var template = world.CreateObject("Row");
         template.Tag = "row";
         template.Transform.LocalPosition = new Vector3(1, 2, 3);
         TestScene.Add<DefaultRecorder>(template);
-        var hiddenChild = engine.CreateObject("Hidden", template);
+        var hiddenChild = world.CreateObject("Hidden", template);
         hiddenChild.SetActive(false);
         var disabled = TestScene.Add<EarliestRecorder>(template);
         disabled.Enabled = false;
-        var parent = engine.CreateObject("List");
+        var parent = world.CreateObject("List");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         scene.Step();
         scene.Journal.Clear();
 
-        var copy = engine.Instantiate(template, parent);
+        var copy = world.Instantiate(template, parent);
 
         Assert.Equal(["Row.Create", "Row.Create", "Row.Enable"], scene.Journal);
         Assert.Same(parent, copy.Parent);
@@ -89,11 +89,11 @@ public class TemplateTests
     public void Inactive_template_gives_an_inactive_copy_that_is_created_on_activation()
     {
         var scene = new TestScene();
-        var template = scene.Engine.CreateObject("Bubble");
+        var template = scene.World.CreateObject("Bubble");
         template.SetActive(false);
         TestScene.Add<DefaultRecorder>(template);
 
-        var copy = scene.Engine.Instantiate(template);
+        var copy = scene.World.Instantiate(template);
         Assert.Empty(scene.Journal);
 
         copy.SetActive(true);
@@ -101,11 +101,11 @@ public class TemplateTests
         Assert.False(template.GetComponent<DefaultRecorder>()!.IsActiveAndEnabled);
     }
 
-    private static (SceneObject Template, CardView View) BuildCard(Engine engine, SceneObject? outside, Label? outsideLabel)
+    private static (SceneObject Template, CardView View) BuildCard(World world, SceneObject? outside, Label? outsideLabel)
     {
-        var template = engine.CreateObject("Card");
+        var template = world.CreateObject("Card");
         template.SetActive(false);
-        var title = engine.CreateObject("Title", template);
+        var title = world.CreateObject("Title", template);
         var label = title.AddComponent<Label>();
         var view = template.AddComponent<CardView>();
         label.Owner = view;

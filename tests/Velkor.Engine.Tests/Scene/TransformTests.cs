@@ -8,12 +8,12 @@ public class TransformTests
     [Fact]
     public void Child_world_pose_composes_the_parent_chain()
     {
-        var engine = new TestScene().Engine;
-        var parent = engine.CreateObject("parent").Transform;
+        var world = new TestScene().World;
+        var parent = world.CreateObject("parent").Transform;
         parent.LocalPosition = new Vector3(10, 0, 0);
         parent.LocalRotation = Rotations.FromEuler(0, 90, 0);
         parent.LocalScale = new Vector3(2, 2, 2);
-        var child = engine.CreateObject("child", parent.SceneObject).Transform;
+        var child = world.CreateObject("child", parent.SceneObject).Transform;
         child.LocalPosition = new Vector3(0, 0, 1);
 
         Numerics.Near(new Vector3(12, 0, 0), child.Position);
@@ -29,16 +29,16 @@ public class TransformTests
     [Fact]
     public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
     {
-        var engine = new TestScene().Engine;
-        var a = engine.CreateObject("a").Transform;
+        var world = new TestScene().World;
+        var a = world.CreateObject("a").Transform;
         a.LocalPosition = new Vector3(1, 2, 3);
         a.LocalRotation = Rotations.FromEuler(10, 20, 30);
         a.LocalScale = new Vector3(2, 2, 2);
-        var b = engine.CreateObject("b").Transform;
+        var b = world.CreateObject("b").Transform;
         b.LocalPosition = new Vector3(-5, 0, 4);
         b.LocalRotation = Rotations.FromEuler(0, -70, 15);
         b.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-        var moving = engine.CreateObject("moving", a.SceneObject).Transform;
+        var moving = world.CreateObject("moving", a.SceneObject).Transform;
         moving.LocalPosition = new Vector3(0, 1, 2);
         moving.LocalRotation = Rotations.FromEuler(0, 45, 0);
         var (position, rotation, scale) = (moving.Position, moving.Rotation, moving.LossyScale);
@@ -60,8 +60,8 @@ public class TransformTests
     [Fact]
     public void Look_at_turns_forward_to_the_target()
     {
-        var engine = new TestScene().Engine;
-        var viewer = engine.CreateObject("viewer").Transform;
+        var world = new TestScene().World;
+        var viewer = world.CreateObject("viewer").Transform;
         viewer.Position = new Vector3(1, 1, 1);
 
         viewer.LookAt(new Vector3(1, 1, -9));
@@ -74,10 +74,10 @@ public class TransformTests
     [Fact]
     public void Euler_properties_round_trip_in_world_and_local_space()
     {
-        var engine = new TestScene().Engine;
-        var parent = engine.CreateObject("parent").Transform;
+        var world = new TestScene().World;
+        var parent = world.CreateObject("parent").Transform;
         parent.EulerAngles = new Vector3(0, 90, 0);
-        var child = engine.CreateObject("child", parent.SceneObject).Transform;
+        var child = world.CreateObject("child", parent.SceneObject).Transform;
 
         child.EulerAngles = new Vector3(20, 180, 0);
 

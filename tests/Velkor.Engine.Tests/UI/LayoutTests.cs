@@ -67,7 +67,7 @@ public class LayoutTests : IDisposable
         var view = _scene.Box("view", 0, 0, 100, 50);
         var scroll = view.AddComponent<ScrollRect>();
         view.AddComponent<RectMask>();
-        var content = _scene.Engine.CreateObject("content", view).AddComponent<RectTransform>();
+        var content = _scene.World.CreateObject("content", view).AddComponent<RectTransform>();
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = Vector2.One;
         content.Pivot = new Vector2(0.5f, 1);

@@ -16,7 +16,7 @@ public class RayCastTests : IDisposable
         var back = _scene.Box("back", 0, 0, 100, 100).AddComponent<Image>();
         var front = _scene.Box("front", 0, 0, 50, 50, back.SceneObject).AddComponent<Image>();
         _scene.Box("not a target", 0, 0, 100, 100).AddComponent<Image>().RaycastTarget = false;
-        var overlay = _scene.Engine.CreateObject("overlay");
+        var overlay = _scene.World.CreateObject("overlay");
         overlay.AddComponent<Canvas>().SortOrder = 5;
         var top = _scene.Box("top", 0, 0, 20, 20, overlay).AddComponent<Image>();
 
@@ -54,7 +54,7 @@ public class RayCastTests : IDisposable
         var hidden = _scene.Box("hidden", 0, 0, 100, 100).AddComponent<Image>();
         hidden.SceneObject.SetActive(false);
         _scene.Box("disabled", 0, 0, 100, 100).AddComponent<Image>().Enabled = false;
-        var loose = _scene.Engine.CreateObject("loose");
+        var loose = _scene.World.CreateObject("loose");
         loose.AddComponent<RectTransform>().SizeDelta = new Vector2(5000, 5000);
         loose.AddComponent<Image>();
 

@@ -28,7 +28,7 @@ public class RectTransformTests
     public void Rectangle_on_the_screen_follows_anchors_pivot_position_size_and_scale(Case c)
     {
         var scene = new UiScene();
-        var rect = scene.Engine.CreateObject("box", scene.Canvas).AddComponent<RectTransform>();
+        var rect = scene.World.CreateObject("box", scene.Canvas).AddComponent<RectTransform>();
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (c.AnchorMin, c.AnchorMax, c.Pivot, c.Position, c.Size);
         rect.LocalScale = new Vector2(c.Scale);
 
@@ -39,10 +39,10 @@ public class RectTransformTests
     public void Children_are_placed_in_their_parents_scaled_rectangle_and_a_root_canvas_fills_the_screen()
     {
         var scene = new UiScene();
-        var parent = scene.Engine.CreateObject("parent", scene.Canvas).AddComponent<RectTransform>();
+        var parent = scene.World.CreateObject("parent", scene.Canvas).AddComponent<RectTransform>();
         parent.SizeDelta = new Vector2(200, 100);
         parent.LocalScale = new Vector2(0.5f);
-        var child = scene.Engine.CreateObject("child", parent.SceneObject).AddComponent<RectTransform>();
+        var child = scene.World.CreateObject("child", parent.SceneObject).AddComponent<RectTransform>();
         child.AnchorMin = child.AnchorMax = child.Pivot = Vector2.One;
         child.SizeDelta = new Vector2(20, 20);
 

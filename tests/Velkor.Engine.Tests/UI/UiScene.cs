@@ -10,18 +10,18 @@ internal sealed class UiScene
 {
     public UiScene()
     {
-        Engine = new Engine(Log);
-        Engine.AddSystem(new InputSystem(Devices));
-        UI = UISystem.Of(Engine);
+        World = new World(Log);
+        World.AddSystem(new InputSystem(Devices));
+        UI = UISystem.Of(World);
         UI.ScreenSize = new Vector2(800, 600);
-        Events = Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
-        Canvas = Engine.CreateObject("Canvas");
+        Events = World.CreateObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = World.CreateObject("Canvas");
         Canvas.AddComponent<Canvas>();
     }
 
     public CapturingLogSink Log { get; } = new();
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     public ScriptedInputSource Devices { get; } = new();
 
@@ -34,7 +34,7 @@ internal sealed class UiScene
     /// <summary>An object whose rectangle has its bottom-left corner at <paramref name="x"/>, <paramref name="y"/> of its parent's.</summary>
     public SceneObject Box(string name, float x, float y, float width, float height, SceneObject? parent = null)
     {
-        var box = Engine.CreateObject(name, parent ?? Canvas);
+        var box = World.CreateObject(name, parent ?? Canvas);
         var rect = box.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(x, y);
@@ -50,7 +50,7 @@ internal sealed class UiScene
         return box.AddComponent<T>();
     }
 
-    public void Step() => Engine.Step(1f / 60f);
+    public void Step() => World.Step(1f / 60f);
 
     public void Press(Vector2 at)
     {

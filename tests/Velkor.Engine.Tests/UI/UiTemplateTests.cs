@@ -18,7 +18,7 @@ public class UiTemplateTests
         dropdown.SetValueWithoutNotify(1);
         template.SetActive(false);
 
-        var copy = scene.Engine.Instantiate(template, scene.Canvas);
+        var copy = scene.World.Instantiate(template, scene.Canvas);
         copy.SetActive(true);
         var copiedButton = copy.FindChild("button")!.GetComponent<Button>()!;
         var copiedDropdown = copy.FindChild("dropdown")!.GetComponent<Dropdown>()!;

@@ -51,7 +51,7 @@ public sealed class InterruptionTests
     public void The_talk_key_pressed_as_another_character_becomes_active_interrupts_the_old_one()
     {
         var input = new Velkor.Engine.Input.ScriptedInputSource();
-        Velkor.Engine.Input.InputSystem.Of(_road.Engine).Source = input;
+        Velkor.Engine.Input.InputSystem.Of(_road.World).Source = input;
         _road.Input.TalkKeyAction.AddBinding(Velkor.Engine.Input.InputBinding.Key(Velkor.Engine.Input.Key.T));
         var ava = _road.AddCharacter("Ava", "ava");
         var ben = _road.AddCharacter("Ben", "ben");

@@ -30,7 +30,7 @@ public sealed class PlaybackTests
         return npc;
     }
 
-    private void Note(string what) => _events.Add($"{_road.Engine.Time.TimeSinceStart:0.00} {what}");
+    private void Note(string what) => _events.Add($"{_road.World.Time.TimeSinceStart:0.00} {what}");
 
     private static ResponseAudio Clip(float seconds, string text) =>
         new() { AudioClip = new AudioClip("reply", (int)(seconds * 1000), 1, 1000), AudioTranscript = text };
@@ -41,7 +41,7 @@ public sealed class PlaybackTests
         var npc = Character();
         _road.Scene.Step(100, Tick); // let the playback loop settle into its empty-queue wait
         _events.Clear();
-        float start = _road.Engine.Time.TimeSinceStart;
+        float start = _road.World.Time.TimeSinceStart;
         npc.AudioManager.AddResponseAudio(Clip(0.5f, "  first  "));
         npc.AudioManager.AddResponseAudio(Clip(0.3f, "second"));
 

@@ -18,13 +18,13 @@ public sealed class PlayerInteractionTests
 
     public PlayerInteractionTests()
     {
-        InputSystem.Of(_road.Engine).Source = _keys;
+        InputSystem.Of(_road.World).Source = _keys;
         _road.Input.TalkKeyAction.AddBinding(InputBinding.Key(Key.T));
         _road.Input.TextSendKeyAction.AddBinding(InputBinding.Key(Key.Enter));
         _road.Input.CursorLockKeyAction.AddBinding(InputBinding.Key(Key.Escape));
         var view = _road.ChatView.SceneObject;
         view.AddComponent<CanvasGroup>();
-        _field = _road.Engine.CreateObject("Input", view).AddComponent<InputField>();
+        _field = _road.World.CreateObject("Input", view).AddComponent<InputField>();
         _ava = _road.AddCharacter("Ava", "ava", before: o => o.AddComponent<VelkorActionsHandler>());
         _road.Selector.SetActiveVelkorNPC(_ava);
         _road.Session.CharacterInterrupted += () => _interruptions++;

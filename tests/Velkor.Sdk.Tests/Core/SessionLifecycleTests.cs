@@ -38,14 +38,14 @@ public sealed class SessionLifecycleTests
     public void Every_started_session_makes_a_dispatcher()
     {
         Assert.NotNull(MainThreadDispatcher.Instance);
-        Assert.Single(_road.Engine.Objects, o => o.Name == "MainThreadDispatcher");
+        Assert.Single(_road.World.Objects, o => o.Name == "MainThreadDispatcher");
     }
 
     [Fact]
     public void The_input_manager_reports_press_hold_and_release_in_their_frames_and_a_second_one_is_refused()
     {
         var keys = new ScriptedInputSource();
-        InputSystem.Of(_road.Engine).Source = keys;
+        InputSystem.Of(_road.World).Source = keys;
         _road.Input.TalkKeyAction.AddBinding(InputBinding.Key(Key.T));
         var states = new List<(bool, bool, bool)>();
         void Sample() => states.Add((_road.Input.WasTalkKeyPressed(), _road.Input.IsTalkKeyHeld(), _road.Input.WasTalkKeyReleased()));

@@ -20,7 +20,7 @@ public sealed class VelkorNPCManagerTests
 
     public VelkorNPCManagerTests()
     {
-        var cameraObject = _scene.Engine.CreateObject("Main Camera");
+        var cameraObject = _scene.World.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainTag;
         _camera = cameraObject.AddComponent<Camera>();
         _selector = _scene.Add<VelkorNPCManager>("Selector");
@@ -29,7 +29,7 @@ public sealed class VelkorNPCManagerTests
 
     private VelkorNPC Character(string name, Vector3 position)
     {
-        var sceneObject = _scene.Engine.CreateObject(name);
+        var sceneObject = _scene.World.CreateObject(name);
         sceneObject.Transform.Position = position;
         sceneObject.AddComponent<SphereCollider>().Radius = 0.3f;
         return sceneObject.AddComponent<VelkorNPC>();
@@ -80,7 +80,7 @@ public sealed class VelkorNPCManagerTests
     public void A_wall_in_front_keeps_the_active_character_and_clears_the_nearby_one()
     {
         var ava = Character("Ava", new Vector3(0.8f, 0f, 1.7f));
-        var wall = _scene.Engine.CreateObject("Wall");
+        var wall = _scene.World.CreateObject("Wall");
         wall.Transform.Position = new Vector3(0f, 0f, 1.5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.1f);
         wall.SetActive(false);

@@ -15,7 +15,7 @@ public sealed class NPCBehaviorControllerTests
 
     public NPCBehaviorControllerTests()
     {
-        var walkerObject = _scene.Engine.CreateObject("Walker");
+        var walkerObject = _scene.World.CreateObject("Walker");
         _animator = walkerObject.AddComponent<Animator>();
         var controller = new AnimatorController();
         controller.AddState("Idle", new AnimationClip("Idle", 2f));
@@ -91,7 +91,7 @@ public sealed class NPCBehaviorControllerTests
 
     private Transform Target(Vector3 position)
     {
-        var target = _scene.Engine.CreateObject("Target");
+        var target = _scene.World.CreateObject("Target");
         target.Transform.Position = position;
         return target.Transform;
     }

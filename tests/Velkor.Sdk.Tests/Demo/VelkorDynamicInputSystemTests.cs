@@ -20,7 +20,7 @@ public sealed class VelkorDynamicInputSystemTests
         var guard = scene.Add<VelkorDynamicInputSystem>("Input guard");
         scene.Step();
 
-        Assert.Equal(expected, scene.Engine.FindAll<EventSystem>().Length);
+        Assert.Equal(expected, scene.World.FindAll<EventSystem>().Length);
         Assert.Equal(!sceneHasOne, guard.GetComponent<EventSystem>() is not null);
     }
 }

@@ -45,7 +45,7 @@ public sealed class ExtensionTests
     [Fact]
     public void Get_or_add_adds_a_component_once()
     {
-        var sceneObject = _scene.Engine.CreateObject("Face");
+        var sceneObject = _scene.World.CreateObject("Face");
 
         var first = sceneObject.GetOrAddComponent<Image>();
 

@@ -13,7 +13,7 @@ public sealed class ApiKeyIntegrationTests : LocalServiceRoad
     protected override string? RequiredApiKey => Key;
 
     internal override void BeforeComponents(SdkScene scene) =>
-        scene.Engine.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = Key });
+        scene.World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = Key });
 
     [Fact]
     public void The_key_reaches_the_service_and_no_log_line()

@@ -95,7 +95,7 @@ public sealed class LoggerTests
         var scene = new SdkScene(allLogSwitchesOn: false);
         var settings = SdkScene.AllSwitchesOn();
         settings.characterResponseInfo = false;
-        scene.Engine.Services.Resources.Register(LoggerSettings.ResourceName, settings);
+        scene.World.Services.Resources.Register(LoggerSettings.ResourceName, settings);
 
         Info("hidden", LogCategory.Character);
         Info("shown", LogCategory.LipSync);
@@ -113,7 +113,7 @@ public sealed class LoggerTests
         Error("before", LogCategory.Character);
         Assert.Empty(scene.LogSink.Entries);
 
-        scene.Engine.Services.Resources.Register(LoggerSettings.ResourceName, SdkScene.AllSwitchesOn());
+        scene.World.Services.Resources.Register(LoggerSettings.ResourceName, SdkScene.AllSwitchesOn());
         Error("after", LogCategory.Character);
 
         Assert.Contains("after", Assert.Single(scene.LogSink.Entries).Message);

@@ -9,7 +9,6 @@ using Velkor.Scripts.Utils;
 
 namespace Velkor.Sdk.Tests.UI;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// A scene with the real chat views built from <see cref="ChatViewTemplates"/>, the settings store (loaded with the
@@ -23,12 +22,12 @@ internal sealed class ChatScene
     {
         VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
-        Engine.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
-        Engine.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
+        World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
+        World.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
         Scene.Add<VelkorInputManager>("Input");
         (_, Shown) = Scene.AddNotifications();
-        Chat = editTemplates is null ? ChatViewTemplates.CreateHandler(Engine) : CreateEditedHandler(editTemplates);
+        Chat = editTemplates is null ? ChatViewTemplates.CreateHandler(World) : CreateEditedHandler(editTemplates);
         Scene.Add<VelkorCrosshairHandler>("Crosshair");
         Scene.Add<TalkButtonDurationChecker>("Talk duration");
         Scene.Add<MicrophoneTestController>("Microphone test");
@@ -39,7 +38,7 @@ internal sealed class ChatScene
 
     public SdkScene Scene { get; }
 
-    public Engine Engine => Scene.Engine;
+    public World World => Scene.World;
 
     public UISaveLoadSystem Store { get; }
 
@@ -57,7 +56,7 @@ internal sealed class ChatScene
     /// <summary>A character; enabling it puts it on the chat list with the default (red) colour.</summary>
     public VelkorNPC AddCharacter(string name, Action<SceneObject>? before = null)
     {
-        var sceneObject = Engine.CreateObject(name);
+        var sceneObject = World.CreateObject(name);
         sceneObject.SetActive(false);
         var npc = sceneObject.AddComponent<VelkorNPC>();
         npc.characterName = name;
@@ -71,12 +70,12 @@ internal sealed class ChatScene
 
     private VelkorChatUIHandler CreateEditedHandler(Action<VelkorChatUIHandler> editTemplates)
     {
-        var host = Engine.CreateObject("Chat UI");
+        var host = World.CreateObject("Chat UI");
         host.SetActive(false);
         var handler = host.AddComponent<VelkorChatUIHandler>();
-        handler.chatBoxPrefab = ChatViewTemplates.BuildChatBox(Engine);
-        handler.questionAnswerPrefab = ChatViewTemplates.BuildQuestionAnswer(Engine);
-        handler.subtitlePrefab = ChatViewTemplates.BuildSubtitle(Engine);
+        handler.chatBoxPrefab = ChatViewTemplates.BuildChatBox(World);
+        handler.questionAnswerPrefab = ChatViewTemplates.BuildQuestionAnswer(World);
+        handler.subtitlePrefab = ChatViewTemplates.BuildSubtitle(World);
         editTemplates(handler);
         host.SetActive(true);
         return handler;

@@ -40,7 +40,7 @@ public sealed class ChatViewRoadTests : IAsyncLifetime
 
     private void OnMainThread(Action action)
     {
-        _chat.Engine.Post(action);
+        _chat.World.Post(action);
         _chat.Scene.Step(1, Dt);
     }
 

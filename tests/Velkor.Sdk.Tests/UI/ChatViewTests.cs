@@ -118,7 +118,7 @@ public sealed class ChatViewTests
         var other = (UIType)(((int)saved + 1) % 3);
         chat.Chat.SetUIType(other);
         chat.Store.SaveValues();
-        Assert.Equal((int)other, chat.Engine.Services.Settings.GetInt(UISaveLoadSystem.UI_TYPE, -1));
+        Assert.Equal((int)other, chat.World.Services.Settings.GetInt(UISaveLoadSystem.UI_TYPE, -1));
         Assert.Empty(chat.Scene.Lines(LogSeverity.Error));
     }
 

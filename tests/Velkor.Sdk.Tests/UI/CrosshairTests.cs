@@ -18,10 +18,10 @@ public sealed class CrosshairTests
 
     public CrosshairTests()
     {
-        var cameraObject = _scene.Engine.CreateObject("Main Camera");
+        var cameraObject = _scene.World.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainTag;
         cameraObject.AddComponent<Camera>();
-        _marker = _scene.Engine.CreateObject("Target marker").Transform;
+        _marker = _scene.World.CreateObject("Target marker").Transform;
         _marker.Position = MarkerStart;
         _interactables = _scene.Add<VelkorInteractablesData>("Interactables");
         _interactables.DynamicMoveTargetIndicator = _marker;
@@ -30,7 +30,7 @@ public sealed class CrosshairTests
     /// <summary>A ball straight ahead of the camera, 3 m away (its surface at 2.5 m).</summary>
     private SceneObject BallAhead(string name, SceneObject? parent = null)
     {
-        var ball = _scene.Engine.CreateObject(name, parent);
+        var ball = _scene.World.CreateObject(name, parent);
         ball.Transform.Position = new Vector3(0f, 0f, 3f);
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         return ball;
@@ -55,7 +55,7 @@ public sealed class CrosshairTests
     [Fact]
     public void A_child_collider_of_a_listed_object_names_nothing_but_still_moves_the_marker()
     {
-        var shelf = _scene.Engine.CreateObject("Shelf");
+        var shelf = _scene.World.CreateObject("Shelf");
         BallAhead("Shelf board", shelf);
         _interactables.Objects = [new() { Name = "Shelf", gameObject = shelf }, new() { Name = "Unplaced" }];
 
@@ -66,7 +66,7 @@ public sealed class CrosshairTests
     [Fact]
     public void Looking_at_the_sky_names_nothing_logs_nothing_and_leaves_the_marker()
     {
-        var crate = _scene.Engine.CreateObject("Crate");
+        var crate = _scene.World.CreateObject("Crate");
         crate.Transform.Position = new Vector3(0f, 0f, -3f);
         crate.AddComponent<SphereCollider>().Radius = 0.5f;
         _interactables.Objects = [new() { Name = "Crate", gameObject = crate }];

@@ -52,7 +52,7 @@ public sealed class NotificationAndMicrophoneTests
             _scene.Capture.AddDevice(name, new VirtualMicrophoneSignal(new float[10], 44100));
         }
 
-        _scene.Engine.Services.Settings.SetInt(UISaveLoadSystem.SELECTED_MICROPHONE_DEVICE_NUMBER, saved);
+        _scene.World.Services.Settings.SetInt(UISaveLoadSystem.SELECTED_MICROPHONE_DEVICE_NUMBER, saved);
         _scene.Add<UISaveLoadSystem>("Settings");
         _scene.Step();
 

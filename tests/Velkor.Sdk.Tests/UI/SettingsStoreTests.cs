@@ -9,7 +9,7 @@ public sealed class SettingsStoreTests
 {
     private readonly SdkScene _scene = new();
 
-    private ISettingsStore Persisted => _scene.Engine.Services.Settings;
+    private ISettingsStore Persisted => _scene.World.Services.Settings;
 
     [Fact]
     public void A_first_run_loads_the_defaults_and_a_save_writes_all_four_keys_after_the_save_event()
@@ -34,7 +34,7 @@ public sealed class SettingsStoreTests
     {
         using var folder = new TempFolder();
         string file = Path.Combine(folder.Path, "settings.json");
-        _scene.Engine.Services.Settings = new JsonFileSettingsStore(file);
+        _scene.World.Services.Settings = new JsonFileSettingsStore(file);
         var store = _scene.Add<UISaveLoadSystem>("Settings");
         _scene.Step();
         store.SelectedMicrophoneDeviceNumber = 2;

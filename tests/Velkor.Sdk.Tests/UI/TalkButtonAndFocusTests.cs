@@ -21,7 +21,7 @@ public sealed class TalkButtonAndFocusTests
 
     public TalkButtonAndFocusTests()
     {
-        var buttonObject = _chat.Engine.CreateObject("TalkButton");
+        var buttonObject = _chat.World.CreateObject("TalkButton");
         buttonObject.AddComponent<Image>();
         _button = buttonObject.AddComponent<VelkorTalkButtonHandler>();
         _chat.Scene.Step();

@@ -13,7 +13,7 @@ public sealed class TalkDurationTests
 
     public TalkDurationTests()
     {
-        InputSystem.Of(_chat.Engine).Source = _keys;
+        InputSystem.Of(_chat.World).Source = _keys;
         VelkorInputManager.Instance!.TalkKeyAction.AddBinding(InputBinding.Key(Key.T));
     }
 
@@ -36,7 +36,7 @@ public sealed class TalkDurationTests
         _chat.Scene.Step(heldFrames);
         _keys.Release(Key.T);
         _chat.Scene.Step();
-        Assert.Equal(releasedEarly, _chat.Engine.FindFirst<TalkButtonDurationChecker>()!.isTalkKeyReleasedEarly);
+        Assert.Equal(releasedEarly, _chat.World.FindFirst<TalkButtonDurationChecker>()!.isTalkKeyReleasedEarly);
         _chat.Scene.Step(190 - heldFrames);
 
         Assert.Equal(expected, Verdicts);

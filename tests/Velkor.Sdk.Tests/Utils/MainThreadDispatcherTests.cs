@@ -20,7 +20,7 @@ public sealed class MainThreadDispatcherTests
             for (int i = 0; i < 3; i++)
             {
                 int n = i;
-                dispatcher.RunOnMainThread(() => ran.Add((n, _scene.Engine.IsMainThread)));
+                dispatcher.RunOnMainThread(() => ran.Add((n, _scene.World.IsMainThread)));
             }
         }).WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Empty(ran);
@@ -73,6 +73,6 @@ public sealed class MainThreadDispatcherTests
 
         Assert.Same(second, MainThreadDispatcher.Instance);
         Assert.NotSame(first.SceneObject, second.SceneObject);
-        Assert.Equal(2, _scene.Engine.Objects.Count(o => o.Name == "MainThreadDispatcher" && o.Persistent));
+        Assert.Equal(2, _scene.World.Objects.Count(o => o.Name == "MainThreadDispatcher" && o.Persistent));
     }
 }

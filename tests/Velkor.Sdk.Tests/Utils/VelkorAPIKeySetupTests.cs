@@ -12,7 +12,7 @@ public sealed class VelkorAPIKeySetupTests
         using var folder = new TempFolder();
         File.WriteAllText(Path.Combine(folder.Path, "VelkorAPIKey.json"), """{ "APIKey": "key-from-file" }""");
         var scene = new SdkScene();
-        scene.Engine.Services.Resources = new Velkor.Engine.Resources.ResourceLoader(folder.Path);
+        scene.World.Services.Resources = new Velkor.Engine.Resources.ResourceLoader(folder.Path);
 
         Assert.True(VelkorAPIKeySetup.GetAPIKey(out var key));
         Assert.Equal("key-from-file", key);

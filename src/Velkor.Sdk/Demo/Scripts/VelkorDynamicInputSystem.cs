@@ -8,7 +8,7 @@ public sealed class VelkorDynamicInputSystem : Behaviour
 {
     protected override void OnCreate()
     {
-        if (Engine.FindFirst<EventSystem>(includeInactive: true) is null)
+        if (World.FindFirst<EventSystem>(includeInactive: true) is null)
         {
             SceneObject.AddComponent<EventSystem>();
         }

@@ -20,8 +20,8 @@ public sealed class VelkorPlayerMovementTests
     public VelkorPlayerMovementTests()
     {
         VelkorPlayerMovement.ResetInstance();
-        InputSystem.Of(_scene.Engine).Source = _devices;
-        var floor = _scene.Engine.CreateObject("Floor");
+        InputSystem.Of(_scene.World).Source = _devices;
+        var floor = _scene.World.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
 
@@ -31,13 +31,13 @@ public sealed class VelkorPlayerMovementTests
         input.PlayerJumpKeyAction.AddBinding(InputBinding.Key(Key.Space));
         input.CursorLockKeyAction.AddBinding(InputBinding.Key(Key.Escape));
 
-        var playerObject = _scene.Engine.CreateObject("Player");
+        var playerObject = _scene.World.CreateObject("Player");
         playerObject.SetActive(false);
         var controller = playerObject.AddComponent<CharacterController>();
         controller.Height = 1.8f;
         controller.Radius = 0.3f;
         controller.Center = new Vector3(0f, 0.9f, 0f);
-        var cameraObject = _scene.Engine.CreateObject("Camera", playerObject);
+        var cameraObject = _scene.World.CreateObject("Camera", playerObject);
         cameraObject.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         _camera = cameraObject.AddComponent<Camera>();
         _player = playerObject.AddComponent<VelkorPlayerMovement>();
@@ -46,7 +46,7 @@ public sealed class VelkorPlayerMovementTests
         _scene.Step(10);
     }
 
-    private Cursor Cursor => UISystem.Of(_scene.Engine).Cursor;
+    private Cursor Cursor => UISystem.Of(_scene.World).Cursor;
 
     [Theory]
     [InlineData(false, 3f)]

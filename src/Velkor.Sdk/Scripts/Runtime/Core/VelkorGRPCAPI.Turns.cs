@@ -12,7 +12,7 @@ namespace Velkor.Scripts.Utils;
 public sealed partial class VelkorGRPCAPI
 {
     /// <summary>The "source" call header: the platform the client runs on.</summary>
-    public const string CallSource = "Velkor Engine";
+    public const string CallSource = "Velkor World";
 
     /// <summary>The "version" call header.</summary>
     public const string CallVersion = "3.0.0";
@@ -189,7 +189,7 @@ public sealed partial class VelkorGRPCAPI
         var audioData = new float[recordingLength * recordingFrequency];
         while (microphone.IsRecording(MicrophoneManager.Instance.SelectedMicrophoneName))
         {
-            await Engine.Delay(CapturePollSeconds);
+            await World.Delay(CapturePollSeconds);
             int newPos = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName);
             int diff = newPos - pos;
             if (diff < 1)
@@ -277,6 +277,6 @@ public sealed partial class VelkorGRPCAPI
     }
 
     private Microphone RequireMicrophone() =>
-        Engine.GetSystem<AudioSystem>()?.Microphone ?? throw new InvalidOperationException(
+        World.GetSystem<AudioSystem>()?.Microphone ?? throw new InvalidOperationException(
             "The engine has no audio system, so there is no microphone to record a voice turn from.");
 }

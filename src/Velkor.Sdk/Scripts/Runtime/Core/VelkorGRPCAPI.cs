@@ -92,9 +92,9 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         }
 
         Instance = this;
-        VelkorRuntime.Bind(Engine);
+        VelkorRuntime.Bind(World);
         VelkorAPIKeySetup.GetAPIKey(out _apiKey);
-        Volatile.Write(ref _chatUIHandler, Engine.FindFirst<VelkorChatUIHandler>());
+        Volatile.Write(ref _chatUIHandler, World.FindFirst<VelkorChatUIHandler>());
     }
 
     protected override void OnStart()

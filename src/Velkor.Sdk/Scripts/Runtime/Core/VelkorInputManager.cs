@@ -49,13 +49,13 @@ public sealed class VelkorInputManager : Behaviour
 
     internal static void ResetInstance() => Instance = null;
 
-    private InputSystem Input => InputSystem.Of(Engine);
+    private InputSystem Input => InputSystem.Of(World);
 
     protected override void OnCreate()
     {
         if (Instance.IsAlive() && Instance != this)
         {
-            Engine.Log.Error($"There's more than one VelkorInputManager! {Transform} - {Instance}");
+            World.Log.Error($"There's more than one VelkorInputManager! {Transform} - {Instance}");
             SceneObject.Destroy();
             return;
         }

@@ -202,8 +202,8 @@ public sealed class VelkorNPC : Behaviour
     protected override void OnCreate()
     {
         Logger.Info("Initializing VelkorNPC : " + characterName, Logger.LogCategory.Character);
-        _velkorChatUIHandler = Engine.FindFirst<VelkorChatUIHandler>();
-        _velkorCrosshairHandler = Engine.FindFirst<VelkorCrosshairHandler>();
+        _velkorChatUIHandler = World.FindFirst<VelkorChatUIHandler>();
+        _velkorCrosshairHandler = World.FindFirst<VelkorCrosshairHandler>();
         _characterAnimator = GetComponent<Animator>();
         AudioManager = SceneObject.AddComponent<VelkorNPCAudioManager>();
         narrativeDesignManager = GetComponent<NarrativeDesignManager>();
@@ -248,7 +248,7 @@ public sealed class VelkorNPC : Behaviour
             _grpcAPI = VelkorGRPCAPI.Instance;
             StartRoutine(AudioManager.PlayAudioInOrder());
             StartRepeating(ProcessResponse, 0f, ProcessResponsePeriodSeconds);
-            var permission = Engine.Services.RecordAudioPermission;
+            var permission = World.Services.RecordAudioPermission;
             if (!permission.IsGranted)
             {
                 permission.Request(_ => { });

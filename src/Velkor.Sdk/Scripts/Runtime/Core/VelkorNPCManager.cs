@@ -58,7 +58,7 @@ public sealed class VelkorNPCManager : Behaviour
             Instance = this;
         }
 
-        _mainCamera = Camera.Main(Engine);
+        _mainCamera = Camera.Main(World);
     }
 
     protected override void OnDestroy()
@@ -73,7 +73,7 @@ public sealed class VelkorNPCManager : Behaviour
     {
         if (!_mainCamera.IsAlive())
         {
-            _mainCamera = Camera.Main(Engine);
+            _mainCamera = Camera.Main(World);
             if (_mainCamera is null)
             {
                 return;
@@ -83,7 +83,7 @@ public sealed class VelkorNPCManager : Behaviour
         var origin = _mainCamera.Transform.Position;
         var forward = _mainCamera.Forward;
         var direction = forward.Length() > MinimumDirectionLength ? Vector3.Normalize(forward) : Vector3.Zero;
-        int hits = PhysicsWorld.Of(Engine).Raycast(new Ray(origin, direction), RaycastHits, rayLength);
+        int hits = PhysicsWorld.Of(World).Raycast(new Ray(origin, direction), RaycastHits, rayLength);
         if (hits > 0)
         {
             nearbyNPC = GetVelkorNPC(RaycastHits[0].SceneObject);
@@ -158,7 +158,7 @@ public sealed class VelkorNPCManager : Behaviour
         if (newActiveNPC is not null)
         {
             newActiveNPC.isCharacterActive = true;
-            Engine.Log.Info("Active NPC changed to " + newActiveNPC.Name);
+            World.Log.Info("Active NPC changed to " + newActiveNPC.Name);
         }
 
         OnActiveNPCChanged?.Invoke(newActiveNPC);

@@ -1,8 +1,8 @@
+using Velkor.Engine;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Scripts.LoggerSystem;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// The logger's switches, read from the "LoggerSettings" resource of the bound engine on first use. While no asset
@@ -19,22 +19,22 @@ public static class LoggerConfig
     {
         get
         {
-            var engine = VelkorRuntime.Engine;
-            if (engine is null)
+            var world = VelkorRuntime.World;
+            if (world is null)
             {
                 return null;
             }
 
             var loaded = Volatile.Read(ref _loaded);
-            if (loaded is not null && ReferenceEquals(loaded.Engine, engine))
+            if (loaded is not null && ReferenceEquals(loaded.World, world))
             {
                 return loaded.Settings;
             }
 
-            var settings = engine.Services.Resources.Load<LoggerSettings>(LoggerSettings.ResourceName);
+            var settings = world.Services.Resources.Load<LoggerSettings>(LoggerSettings.ResourceName);
             if (settings is not null)
             {
-                Volatile.Write(ref _loaded, new LoadedSettings(engine, settings));
+                Volatile.Write(ref _loaded, new LoadedSettings(world, settings));
             }
 
             return settings;
@@ -59,5 +59,5 @@ public static class LoggerConfig
 
     private static LoggerSettings Current => Settings ?? AllOff;
 
-    private sealed record LoadedSettings(Engine Engine, LoggerSettings Settings);
+    private sealed record LoadedSettings(World World, LoggerSettings Settings);
 }

@@ -9,7 +9,7 @@ internal static class SceneSingleton
     /// <summary>Writes the duplicate line to the normal log and destroys the duplicate's object.</summary>
     public static void RejectDuplicate(Component duplicate, object existing)
     {
-        duplicate.Engine.Log.Write(LogSeverity.Normal,
+        duplicate.World.Log.Write(LogSeverity.Normal,
             $"<color=red> There's More Than One {duplicate.GetType().Name} </color> {duplicate.Transform} - {existing}");
         duplicate.SceneObject.Destroy();
     }

@@ -17,7 +17,7 @@ public sealed class VelkorAPIKeySetup
     /// <summary>Loads the asset anew; without it raises <see cref="NotificationType.APIKeyNotFound"/> and gives "".</summary>
     public static bool GetAPIKey(out string apiKey)
     {
-        var asset = VelkorRuntime.Engine?.Services.Resources.Load<VelkorAPIKeySetup>(ResourceName);
+        var asset = VelkorRuntime.World?.Services.Resources.Load<VelkorAPIKeySetup>(ResourceName);
         if (asset is null)
         {
             var notifications = NotificationSystemHandler.Instance;

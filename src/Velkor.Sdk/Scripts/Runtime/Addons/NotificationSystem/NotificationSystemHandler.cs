@@ -31,7 +31,7 @@ public sealed class NotificationSystemHandler : Behaviour
         var notification = _notificationGroup?.SONotifications.FirstOrDefault(n => n.NotificationType == notificationType);
         if (notification is null)
         {
-            Engine.Log.Error("There is no Notification defined for the selected Notification Type!");
+            World.Log.Error("There is no Notification defined for the selected Notification Type!");
             return;
         }
 

@@ -48,7 +48,7 @@ public sealed class VelkorPlayerMovement : Behaviour
     /// <summary>Locks the mouse cursor at the window centre and hides it.</summary>
     public void LockCursor()
     {
-        var cursor = UISystem.Of(Engine).Cursor;
+        var cursor = UISystem.Of(World).Cursor;
         cursor.LockState = CursorLockMode.Locked;
         cursor.Visible = false;
     }
@@ -97,7 +97,7 @@ public sealed class VelkorPlayerMovement : Behaviour
     {
         if (input.WasCursorLockKeyPressed())
         {
-            var cursor = UISystem.Of(Engine).Cursor;
+            var cursor = UISystem.Of(World).Cursor;
             cursor.LockState = CursorLockMode.None;
             cursor.Visible = true;
         }
@@ -132,7 +132,7 @@ public sealed class VelkorPlayerMovement : Behaviour
 
     private void Look(VelkorInputManager input)
     {
-        if (UISystem.Of(Engine).Cursor.LockState != CursorLockMode.Locked)
+        if (UISystem.Of(World).Cursor.LockState != CursorLockMode.Locked)
         {
             return;
         }
@@ -146,5 +146,5 @@ public sealed class VelkorPlayerMovement : Behaviour
         Transform.Rotation *= Rotations.FromEuler(0f, input.GetMouseXAxis() * lookSpeedMultiplier, 0f);
     }
 
-    private bool IsPointerOverUI() => Engine.FindFirst<EventSystem>() is { } events && events.IsPointerOverGameObject();
+    private bool IsPointerOverUI() => World.FindFirst<EventSystem>() is { } events && events.IsPointerOverGameObject();
 }

@@ -108,7 +108,7 @@ public sealed class ChatBoxUI : ChatUIBase
 
     private Message CreateNewMessage(string text, string speakerName, Color color)
     {
-        var row = Engine.Instantiate(_textObject!, _chatPanel);
+        var row = World.Instantiate(_textObject!, _chatPanel);
         var label = row.GetComponent<Label>() ?? throw new InvalidOperationException(
             "The chat box's row template has no text component on its root.");
 
@@ -125,7 +125,7 @@ public sealed class ChatBoxUI : ChatUIBase
 
     private void ScrollToBottom()
     {
-        UISystem.Of(Engine).RebuildLayout();
+        UISystem.Of(World).RebuildLayout();
         if (_chatScrollRect.IsAlive())
         {
             _chatScrollRect.VerticalNormalizedPosition = 0f;

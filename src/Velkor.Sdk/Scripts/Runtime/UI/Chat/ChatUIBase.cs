@@ -107,7 +107,7 @@ public abstract class ChatUIBase : Behaviour, IChatUI
     }
 
     /// <summary>A copy of the template with no parent, hidden by the caller once its parts are found.</summary>
-    protected SceneObject CopyTemplate(SceneObject uiPrefab) => UIInstance = Engine.Instantiate(uiPrefab);
+    protected SceneObject CopyTemplate(SceneObject uiPrefab) => UIInstance = World.Instantiate(uiPrefab);
 
     /// <summary>The child of that name, or a failure that names what the template lacks.</summary>
     protected static SceneObject RequireChild(SceneObject parent, string childName) =>

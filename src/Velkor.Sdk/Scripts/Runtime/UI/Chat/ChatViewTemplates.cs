@@ -4,7 +4,6 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Scripts.UI.Chat;
 
-using Engine = Velkor.Engine.Engine;
 
 /// <summary>
 /// Builds the templates of the three chat views from engine UI widgets, in the shape the views look up: each a hidden
@@ -23,14 +22,14 @@ public static class ChatViewTemplates
     private static readonly Color FieldColor = new(1f, 1f, 1f, 0.15f);
 
     /// <summary>A hidden handler object with all three templates assigned, then shown so that it builds its views.</summary>
-    public static VelkorChatUIHandler CreateHandler(Engine engine, string name = "Chat UI")
+    public static VelkorChatUIHandler CreateHandler(World world, string name = "Chat UI")
     {
-        var host = engine.CreateObject(name);
+        var host = world.CreateObject(name);
         host.SetActive(false);
         var handler = host.AddComponent<VelkorChatUIHandler>();
-        handler.chatBoxPrefab = BuildChatBox(engine);
-        handler.questionAnswerPrefab = BuildQuestionAnswer(engine);
-        handler.subtitlePrefab = BuildSubtitle(engine);
+        handler.chatBoxPrefab = BuildChatBox(world);
+        handler.questionAnswerPrefab = BuildQuestionAnswer(world);
+        handler.subtitlePrefab = BuildSubtitle(world);
         host.SetActive(true);
         return handler;
     }
@@ -39,16 +38,16 @@ public static class ChatViewTemplates
     /// Root, then Frame / ScrollView (scroll view) / Viewport / ChatPanel (rows stacked from the top), whose first child
     /// is the hidden row template: a text on its root and the feedback buttons as its first child.
     /// </summary>
-    public static SceneObject BuildChatBox(Engine engine)
+    public static SceneObject BuildChatBox(World world)
     {
-        var root = Root<ChatBoxUI>(engine, "ChatBoxView", out var view);
-        var frame = Rect(engine, root, "Frame", Vector2.Zero, Vector2.Zero, new Vector2(Margin, 80f), new Vector2(480f, 320f));
+        var root = Root<ChatBoxUI>(world, "ChatBoxView", out var view);
+        var frame = Rect(world, root, "Frame", Vector2.Zero, Vector2.Zero, new Vector2(Margin, 80f), new Vector2(480f, 320f));
         frame.AddComponent<Image>().Color = PanelColor;
-        var scrollObject = Fill(engine, frame, "ScrollView");
+        var scrollObject = Fill(world, frame, "ScrollView");
         var scroll = scrollObject.AddComponent<ScrollRect>();
-        var viewport = Fill(engine, scrollObject, "Viewport");
+        var viewport = Fill(world, scrollObject, "Viewport");
         viewport.AddComponent<RectMask>();
-        var panel = engine.CreateObject("ChatPanel", viewport);
+        var panel = world.CreateObject("ChatPanel", viewport);
         var panelRect = panel.AddComponent<RectTransform>();
         panelRect.AnchorMin = new Vector2(0f, 1f);
         panelRect.AnchorMax = Vector2.One;
@@ -61,58 +60,58 @@ public static class ChatViewTemplates
         scroll.Viewport = viewport.GetComponent<RectTransform>();
         scroll.Content = panelRect;
 
-        var row = engine.CreateObject("MessageRow", panel);
+        var row = world.CreateObject("MessageRow", panel);
         row.AddComponent<RectTransform>();
         row.AddComponent<Label>().FontSize = FontSize;
-        FeedbackButtons(engine, row);
+        FeedbackButtons(world, row);
         row.SetActive(false);
 
-        TextField(engine, root, new Vector2(Margin, Margin), 480f);
-        view.recordingMarker = Marker(engine, root, new Vector2(Margin + 488f, 80f));
+        TextField(world, root, new Vector2(Margin, Margin), 480f);
+        view.recordingMarker = Marker(world, root, new Vector2(Margin + 488f, 80f));
         return root;
     }
 
     /// <summary>Root, then Background with QuestionText and AnswerBox / AnswerText, whose first child is the feedback buttons.</summary>
-    public static SceneObject BuildQuestionAnswer(Engine engine)
+    public static SceneObject BuildQuestionAnswer(World world)
     {
-        var root = Root<QuestionAnswerUI>(engine, "QuestionAnswerView", out var view);
-        var background = Rect(engine, root, "Background", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+        var root = Root<QuestionAnswerUI>(world, "QuestionAnswerView", out var view);
+        var background = Rect(world, root, "Background", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
             new Vector2(-320f, 80f), new Vector2(640f, 180f));
         background.AddComponent<Image>().Color = PanelColor;
-        var question = Rect(engine, background, "QuestionText", Vector2.Zero, Vector2.Zero, new Vector2(12f, 120f),
+        var question = Rect(world, background, "QuestionText", Vector2.Zero, Vector2.Zero, new Vector2(12f, 120f),
             new Vector2(616f, 52f));
         question.AddComponent<Label>().FontSize = FontSize;
-        var answerBox = Rect(engine, background, "AnswerBox", Vector2.Zero, Vector2.Zero, new Vector2(8f, 8f),
+        var answerBox = Rect(world, background, "AnswerBox", Vector2.Zero, Vector2.Zero, new Vector2(8f, 8f),
             new Vector2(624f - FeedbackButtonsWidth, 104f));
         answerBox.AddComponent<Image>().Color = FieldColor;
-        var answer = Fill(engine, answerBox, "AnswerText");
+        var answer = Fill(world, answerBox, "AnswerText");
         answer.AddComponent<Label>().FontSize = FontSize;
-        FeedbackButtons(engine, answer);
+        FeedbackButtons(world, answer);
 
-        TextField(engine, root, new Vector2(Margin, Margin), 480f);
-        view.recordingMarker = Marker(engine, root, new Vector2(Margin + 488f, Margin));
+        TextField(world, root, new Vector2(Margin, Margin), 480f);
+        view.recordingMarker = Marker(world, root, new Vector2(Margin + 488f, Margin));
         return root;
     }
 
     /// <summary>Root, then Subtitle (the first text of the tree) with the feedback buttons as its first child.</summary>
-    public static SceneObject BuildSubtitle(Engine engine)
+    public static SceneObject BuildSubtitle(World world)
     {
-        var root = Root<SubtitleChatUI>(engine, "SubtitleView", out var view);
-        var subtitle = Rect(engine, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+        var root = Root<SubtitleChatUI>(world, "SubtitleView", out var view);
+        var subtitle = Rect(world, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
             new Vector2(-360f, 80f), new Vector2(720f, 72f));
         var label = subtitle.AddComponent<Label>();
         label.FontSize = FontSize;
         label.Alignment = TextAlignment.Bottom;
-        FeedbackButtons(engine, subtitle);
+        FeedbackButtons(world, subtitle);
 
-        TextField(engine, root, new Vector2(Margin, Margin), 480f);
-        view.recordingMarker = Marker(engine, root, new Vector2(Margin + 488f, Margin));
+        TextField(world, root, new Vector2(Margin, Margin), 480f);
+        view.recordingMarker = Marker(world, root, new Vector2(Margin + 488f, Margin));
         return root;
     }
 
-    private static SceneObject Root<TView>(Engine engine, string name, out TView view) where TView : ChatUIBase, new()
+    private static SceneObject Root<TView>(World world, string name, out TView view) where TView : ChatUIBase, new()
     {
-        var root = engine.CreateObject(name);
+        var root = world.CreateObject(name);
         root.SetActive(false);
         var rect = root.AddComponent<RectTransform>();
         rect.AnchorMin = Vector2.Zero;
@@ -125,10 +124,10 @@ public static class ChatViewTemplates
     }
 
     /// <summary>An object whose rectangle sits at <paramref name="position"/> (its bottom-left corner) from the anchors.</summary>
-    private static SceneObject Rect(Engine engine, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax,
+    private static SceneObject Rect(World world, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax,
         Vector2 position, Vector2 size)
     {
-        var sceneObject = engine.CreateObject(name, parent);
+        var sceneObject = world.CreateObject(name, parent);
         var rect = sceneObject.AddComponent<RectTransform>();
         rect.AnchorMin = anchorMin;
         rect.AnchorMax = anchorMax;
@@ -138,9 +137,9 @@ public static class ChatViewTemplates
         return sceneObject;
     }
 
-    private static SceneObject Fill(Engine engine, SceneObject parent, string name)
+    private static SceneObject Fill(World world, SceneObject parent, string name)
     {
-        var sceneObject = engine.CreateObject(name, parent);
+        var sceneObject = world.CreateObject(name, parent);
         var rect = sceneObject.AddComponent<RectTransform>();
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
@@ -152,30 +151,30 @@ public static class ChatViewTemplates
     /// Thumbs-up and thumbs-down buttons just right of their line's top-right corner, each with a hidden fill; the
     /// views leave <see cref="FeedbackButtonsWidth"/> free there so the buttons never cover the text.
     /// </summary>
-    private static void FeedbackButtons(Engine engine, SceneObject line)
+    private static void FeedbackButtons(World world, SceneObject line)
     {
-        var buttons = Rect(engine, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
+        var buttons = Rect(world, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
             new Vector2(4f, -24f), new Vector2(52f, 24f));
         foreach (var (name, x) in new[] { ("ThumbsUp", 0f), ("ThumbsDown", 28f) })
         {
-            var thumb = Rect(engine, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
+            var thumb = Rect(world, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
             thumb.AddComponent<Image>().Color = FieldColor;
             thumb.AddComponent<Button>();
-            var fill = Fill(engine, thumb, "Fill");
+            var fill = Fill(world, thumb, "Fill");
             fill.AddComponent<Image>().Color = Color.White;
             fill.SetActive(false);
         }
     }
 
-    private static void TextField(Engine engine, SceneObject root, Vector2 position, float width)
+    private static void TextField(World world, SceneObject root, Vector2 position, float width)
     {
-        var fieldObject = Rect(engine, root, "InputField", Vector2.Zero, Vector2.Zero, position, new Vector2(width, 40f));
+        var fieldObject = Rect(world, root, "InputField", Vector2.Zero, Vector2.Zero, position, new Vector2(width, 40f));
         fieldObject.AddComponent<Image>().Color = FieldColor;
         var field = fieldObject.AddComponent<InputField>();
-        var text = Fill(engine, fieldObject, "Text").AddComponent<Label>();
+        var text = Fill(world, fieldObject, "Text").AddComponent<Label>();
         text.FontSize = FontSize;
         text.RichText = false;
-        var placeholder = Fill(engine, fieldObject, "Placeholder").AddComponent<Label>();
+        var placeholder = Fill(world, fieldObject, "Placeholder").AddComponent<Label>();
         placeholder.FontSize = FontSize;
         placeholder.Text = "Type a message...";
         placeholder.Color = new Color(1f, 1f, 1f, 0.5f);
@@ -183,9 +182,9 @@ public static class ChatViewTemplates
         field.Placeholder = placeholder;
     }
 
-    private static SceneObject Marker(Engine engine, SceneObject root, Vector2 position)
+    private static SceneObject Marker(World world, SceneObject root, Vector2 position)
     {
-        var marker = Rect(engine, root, "RecordingMarker", Vector2.Zero, Vector2.Zero, position, new Vector2(16f, 16f));
+        var marker = Rect(world, root, "RecordingMarker", Vector2.Zero, Vector2.Zero, position, new Vector2(16f, 16f));
         marker.AddComponent<Image>().Color = new Color(1f, 0f, 0f, MarkerAlpha);
         return marker;
     }

@@ -38,7 +38,7 @@ public sealed class SubtitleChatUI : ChatUIBase
     {
         if (!_subtitleText.IsAlive())
         {
-            Engine.Log.Write(LogSeverity.Error, "Subtitle text component not found.");
+            World.Log.Write(LogSeverity.Error, "Subtitle text component not found.");
             return;
         }
 

@@ -49,7 +49,7 @@ public sealed class VelkorChatUIHandler : Behaviour
             return;
         }
 
-        Engine.Log.Error($"The UI type {newUIType} does not exist in the GetUIAppearances dictionary.");
+        World.Log.Error($"The UI type {newUIType} does not exist in the GetUIAppearances dictionary.");
     }
 
     /// <summary>Shows a line of the named character in the current view, in the character's colour.</summary>
@@ -58,13 +58,13 @@ public sealed class VelkorChatUIHandler : Behaviour
         var entry = characters.FirstOrDefault(c => string.Equals(c.characterName, charName, StringComparison.Ordinal));
         if (entry is null)
         {
-            Engine.Log.Error("No character found named " + charName);
+            World.Log.Error("No character found named " + charName);
             return;
         }
 
         if (VelkorNPCManager.Instance is { } selector && selector.CheckForNPCToNPCConversation(entry.characterGameObject))
         {
-            Engine.Log.Warning(charName + " is in a NPC2NPC conversation.");
+            World.Log.Warning(charName + " is in a NPC2NPC conversation.");
             return;
         }
 
@@ -83,7 +83,7 @@ public sealed class VelkorChatUIHandler : Behaviour
             entry.characterName = entry.characterGameObject!.characterName;
         }
 
-        foreach (var npc in Engine.FindAll<VelkorNPC>())
+        foreach (var npc in World.FindAll<VelkorNPC>())
         {
             if (!characters.Any(entry => entry.characterGameObject == npc))
             {
@@ -171,7 +171,7 @@ public sealed class VelkorChatUIHandler : Behaviour
         }
         catch (InvalidOperationException e)
         {
-            Engine.Log.Error("An error occurred while validating the chat view templates: " + e.Message);
+            World.Log.Error("An error occurred while validating the chat view templates: " + e.Message);
         }
     }
 
@@ -187,7 +187,7 @@ public sealed class VelkorChatUIHandler : Behaviour
             var view = uiPrefab.GetComponent<IChatUI>();
             if (view is null)
             {
-                Engine.Log.Error($"The template given for {uiType} has no component implementing IChatUI.");
+                World.Log.Error($"The template given for {uiType} has no component implementing IChatUI.");
                 return;
             }
 
@@ -196,7 +196,7 @@ public sealed class VelkorChatUIHandler : Behaviour
         }
         catch (Exception e)
         {
-            Engine.Log.Error("An error occurred while initializing the UI: " + e.Message);
+            World.Log.Error("An error occurred while initializing the UI: " + e.Message);
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class VelkorCrosshairHandler : Behaviour
         }
 
         var ray = _camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
-        if (!PhysicsWorld.Of(Engine).Raycast(ray, out var hit))
+        if (!PhysicsWorld.Of(World).Raycast(ray, out var hit))
         {
             return NoReference;
         }
@@ -42,8 +42,8 @@ public sealed class VelkorCrosshairHandler : Behaviour
 
     protected override void OnCreate()
     {
-        _camera = Camera.Main(Engine);
-        _interactablesData = Engine.FindFirst<VelkorInteractablesData>();
+        _camera = Camera.Main(World);
+        _interactablesData = World.FindFirst<VelkorInteractablesData>();
         if (_interactablesData is null)
         {
             return;

@@ -37,7 +37,7 @@ public sealed class UISaveLoadSystem : Behaviour
     public void SaveValues()
     {
         OnSave?.Invoke();
-        var store = Engine.Services.Settings;
+        var store = World.Services.Settings;
         store.SetInt(SELECTED_MICROPHONE_DEVICE_NUMBER, SelectedMicrophoneDeviceNumber);
         store.SetString(PLAYER_NAME, PlayerName ?? "");
         store.SetInt(UI_TYPE, (int)UIType);
@@ -85,7 +85,7 @@ public sealed class UISaveLoadSystem : Behaviour
 
     private void LoadValues()
     {
-        var store = Engine.Services.Settings;
+        var store = World.Services.Settings;
         SelectedMicrophoneDeviceNumber = store.GetInt(SELECTED_MICROPHONE_DEVICE_NUMBER, 0);
         PlayerName = store.GetString(PLAYER_NAME, "Player");
         UIType = (VelkorChatUIHandler.UIType)store.GetInt(UI_TYPE, 0);

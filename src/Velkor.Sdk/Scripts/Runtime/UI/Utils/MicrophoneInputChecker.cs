@@ -27,7 +27,7 @@ public sealed class MicrophoneInputChecker : Behaviour
         _check = StartRoutine(CheckMicrophoneDevice(audioClip));
     }
 
-    protected override void OnCreate() => _talkButtonDurationChecker = Engine.FindFirst<TalkButtonDurationChecker>();
+    protected override void OnCreate() => _talkButtonDurationChecker = World.FindFirst<TalkButtonDurationChecker>();
 
     private IEnumerator CheckMicrophoneDevice(AudioClip? audioClip)
     {

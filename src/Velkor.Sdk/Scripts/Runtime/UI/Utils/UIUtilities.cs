@@ -8,12 +8,12 @@ public static class UIUtilities
     /// <summary>Whether an enabled text input field of the bound engine's scene has keyboard focus.</summary>
     public static bool IsAnyInputFieldFocused()
     {
-        if (VelkorRuntime.Engine is not { } engine)
+        if (VelkorRuntime.World is not { } world)
         {
             return false;
         }
 
-        foreach (var selectable in UISystem.Of(engine).EnabledSelectables)
+        foreach (var selectable in UISystem.Of(world).EnabledSelectables)
         {
             if (selectable is InputField { IsFocused: true })
             {

@@ -4,16 +4,11 @@ using Velkor.Engine.Routines;
 namespace Velkor.Engine;
 
 /// <summary>
-/// One engine: one scene of objects, its time, its main-thread context, its systems and logs. Nothing is shared
-/// between engines, so any number can run side by side. Everything except <see cref="Post"/>, <see cref="Delay"/>,
+/// One world: one scene of objects, its time, its main-thread context, its systems and logs. Nothing is shared
+/// between worlds, so any number can run side by side. Everything except <see cref="Post"/>, <see cref="Delay"/>,
 /// <see cref="Log"/> and <see cref="IsMainThread"/> is for the main thread, the thread that calls <see cref="Step"/>.
 /// </summary>
-/// <remarks>
-/// Inside another <c>Velkor.*</c> namespace the simple name <c>Engine</c> means this namespace, not this type; such
-/// files write <c>using Engine = Velkor.Engine.Engine;</c> after their namespace line, or reach the engine through
-/// <see cref="Component.Engine"/>.
-/// </remarks>
-public sealed class Engine
+public sealed class World
 {
     private readonly List<IEngineSystem> _systems = [];
     private int _mainThreadId;
@@ -21,7 +16,7 @@ public sealed class Engine
     private bool _inStep;
 
     /// <summary>Makes an engine that logs to <paramref name="sinks"/>, or to the console when none are given.</summary>
-    public Engine(params ILogSink[] sinks)
+    public World(params ILogSink[] sinks)
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         Log = new EngineLog(sinks.Length > 0 ? sinks : [new ConsoleLogSink()]);
@@ -67,7 +62,7 @@ public sealed class Engine
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (parent is not null && (parent.Engine != this || parent.IsDestroyed))
+        if (parent is not null && (parent.World != this || parent.IsDestroyed))
         {
             throw new ArgumentException($"The parent \"{parent.Name}\" is destroyed or belongs to another engine.", nameof(parent));
         }
@@ -96,7 +91,7 @@ public sealed class Engine
             throw new ArgumentException($"The template \"{template.Name}\" is destroyed.", nameof(template));
         }
 
-        if (template.Engine != this)
+        if (template.World != this)
         {
             throw new ArgumentException($"The template \"{template.Name}\" belongs to another engine.", nameof(template));
         }
@@ -142,7 +137,7 @@ public sealed class Engine
     /// between frames, at the end of the frame inside one), then <paramref name="build"/> makes the new objects. The
     /// creation and enable steps of everything built run after <paramref name="build"/> returns, in priority order.
     /// </summary>
-    public void LoadScene(Action<Engine> build)
+    public void LoadScene(Action<World> build)
     {
         ArgumentNullException.ThrowIfNull(build);
         foreach (var sceneObject in Lifecycle.Objects)
