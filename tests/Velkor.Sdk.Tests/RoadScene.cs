@@ -18,8 +18,8 @@ internal sealed class RoadScene
 {
     public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
+        VelkorServiceSettings.Use(World, new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") });
         beforeComponents?.Invoke(Scene);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
         Input = Scene.Add<VelkorInputManager>("Input");

@@ -20,8 +20,8 @@ internal sealed class ChatScene
     public ChatScene(VelkorChatUIHandler.UIType savedStyle = VelkorChatUIHandler.UIType.ChatBox,
         Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
+        VelkorServiceSettings.Use(World, new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") });
         World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         World.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
         Store = Scene.Add<UISaveLoadSystem>("Settings");

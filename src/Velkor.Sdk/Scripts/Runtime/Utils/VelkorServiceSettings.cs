@@ -1,10 +1,11 @@
 using Grpc.Net.Client;
+using Velkor.Engine;
 
 namespace Velkor.Scripts.Utils;
 
 /// <summary>
 /// Where the streaming service is. The app fills it from the environment variable "VELKOR_STREAMING_HOST" or the
-/// command-line option "--streaming-host" (the option wins); tests set it directly. Every host is reached over TLS
+/// command-line option "--streaming-host" (the option wins); tests set it directly. Each world has its own. Every host is reached over TLS
 /// with the default roots, except a loopback host, which may be given as plain "http://" (HTTP/2 without TLS).
 /// </summary>
 public sealed class VelkorServiceSettings
@@ -12,13 +13,17 @@ public sealed class VelkorServiceSettings
     public const string StreamingHostVariable = "VELKOR_STREAMING_HOST";
     public const string StreamingHostOption = "--streaming-host";
 
-    private static VelkorServiceSettings _current = new();
+    private static readonly VelkorServiceSettings None = new();
+    private static readonly PerWorld<VelkorServiceSettings> ByWorld = new();
 
-    /// <summary>The settings the characters use when they make their channels.</summary>
-    public static VelkorServiceSettings Current
+    /// <summary>The settings of the current world, which its characters use when they make their channels; empty until set.</summary>
+    public static VelkorServiceSettings Current => ByWorld.Current ?? None;
+
+    /// <summary>Makes <paramref name="settings"/> the settings of <paramref name="world"/>.</summary>
+    public static void Use(World world, VelkorServiceSettings settings)
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? throw new ArgumentNullException(nameof(value)));
+        ArgumentNullException.ThrowIfNull(world);
+        ByWorld.Set(world, settings ?? throw new ArgumentNullException(nameof(settings)));
     }
 
     /// <summary>The streaming host's address, or none when nothing is configured.</summary>
