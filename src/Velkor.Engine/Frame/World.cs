@@ -11,6 +11,7 @@ namespace Velkor.Engine;
 public sealed class World
 {
     private static readonly AsyncLocal<World?> CurrentInFlow = new();
+    private static World? _enteredLast;
 
     private readonly List<IEngineSystem> _systems = [];
     private int _mainThreadId;
@@ -33,11 +34,12 @@ public sealed class World
 
     /// <summary>
     /// The world that the calling code runs in: the one whose frame, scene build, component step or quit last ran in
-    /// this flow, or that was last made current here with <see cref="MakeCurrent"/>; none before either. The value
-    /// flows into tasks and awaits started from there, so a worker thread started by a component sees its world.
-    /// Class-level lookups keep their per-world state by it.
+    /// this flow, or that was last made current here with <see cref="MakeCurrent"/>. The value flows into tasks and
+    /// awaits started from there, so a worker thread started by a component sees its world. Code outside every
+    /// world's flow (a thread no world started, a test after an asynchronous set-up) gets the world entered last in
+    /// the process; none before any. Class-level lookups keep their per-world state by it.
     /// </summary>
-    public static World? Current => CurrentInFlow.Value;
+    public static World? Current => CurrentInFlow.Value ?? Volatile.Read(ref _enteredLast);
 
     public EngineTime Time { get; } = new();
 
@@ -291,6 +293,8 @@ public sealed class World
         {
             CurrentInFlow.Value = this;
         }
+
+        Volatile.Write(ref _enteredLast, this);
     }
 
     /// <summary>Installs the main-thread context until disposed and makes this world <see cref="Current"/>.</summary>

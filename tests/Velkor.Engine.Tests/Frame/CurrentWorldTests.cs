@@ -32,15 +32,14 @@ public class CurrentWorldTests
     }
 
     [Fact]
-    public async Task Make_current_holds_for_the_calling_flow_only()
+    public async Task A_flow_keeps_its_world_while_another_flow_enters_a_different_one()
     {
-        var world = new World(new CapturingLogSink());
-        var elsewhere = await Task.Run(() => World.Current).WaitAsync(Timeout);
+        var mine = new World(new CapturingLogSink());
+        var theirs = new World(new CapturingLogSink());
+        mine.MakeCurrent();
 
-        world.MakeCurrent();
+        await Task.Run(() => theirs.Step(0.02f)).WaitAsync(Timeout);
 
-        Assert.Null(elsewhere);
-        Assert.Same(world, World.Current);
-        Assert.Same(world, await Task.Run(() => World.Current).WaitAsync(Timeout));
+        Assert.Same(mine, World.Current);
     }
 }
