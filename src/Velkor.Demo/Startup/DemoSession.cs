@@ -45,11 +45,11 @@ public sealed class DemoSession : IAsyncDisposable
         {
             var world = new World(sinks);
             world.MakeCurrent();
-            VelkorServiceSettings.Use(world, new VelkorServiceSettings
+            VelkorServiceSettings.Current = new VelkorServiceSettings
             {
                 StreamingHost = connection.Address,
                 RestHost = options.RestHost ?? connection.RestAddress,
-            });
+            };
             world.Services.Settings = settings;
             world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2), new Microphone(capture, world.Log.Warning)));
             if (options.ApiKey is { } apiKey)

@@ -21,7 +21,7 @@ internal sealed class ChatScene
         Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null)
     {
         Scene = new SdkScene();
-        VelkorServiceSettings.Use(World, new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") });
+        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         World.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
         Store = Scene.Add<UISaveLoadSystem>("Settings");

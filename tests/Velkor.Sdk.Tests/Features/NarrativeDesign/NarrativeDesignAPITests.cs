@@ -42,7 +42,7 @@ public sealed class NarrativeDesignAPITests : IAsyncLifetime
         });
         await _server.StartAsync(0).WaitAsync(Timeout);
         _scene = new SdkScene();
-        VelkorServiceSettings.Use(_scene.World, new VelkorServiceSettings { RestHost = _server.RestAddress });
+        VelkorServiceSettings.Current = new VelkorServiceSettings { RestHost = _server.RestAddress };
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync().AsTask().WaitAsync(Timeout);
@@ -195,7 +195,7 @@ public sealed class NarrativeDesignAPITests : IAsyncLifetime
     [Fact]
     public void Without_a_configured_rest_host_the_client_says_how_to_set_one()
     {
-        VelkorServiceSettings.Use(_scene.World, new VelkorServiceSettings());
+        VelkorServiceSettings.Current = new VelkorServiceSettings();
 
         var error = Assert.Throws<InvalidOperationException>(() => new NarrativeDesignAPI());
 

@@ -20,16 +20,14 @@ public sealed class VelkorServiceSettings
     private static readonly PerWorld<VelkorServiceSettings> ByWorld = new();
 
     /// <summary>
-    /// The settings of the current world, which its characters use when they make their channels and REST clients;
-    /// empty until set.
+    /// The settings of the current world (<see cref="World.Current"/>), which its characters use when they make their
+    /// channels and REST clients; empty until set.
     /// </summary>
-    public static VelkorServiceSettings Current => ByWorld.Current ?? None;
-
-    /// <summary>Makes <paramref name="settings"/> the settings of <paramref name="world"/>.</summary>
-    public static void Use(World world, VelkorServiceSettings settings)
+    /// <exception cref="InvalidOperationException">Set while no world is current.</exception>
+    public static VelkorServiceSettings Current
     {
-        ArgumentNullException.ThrowIfNull(world);
-        ByWorld.Set(world, settings ?? throw new ArgumentNullException(nameof(settings)));
+        get => ByWorld.Current ?? None;
+        set => ByWorld.Set(VelkorRuntime.RequireWorld(), value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>The streaming host's address, or none when nothing is configured.</summary>
