@@ -1,4 +1,5 @@
 using System.Numerics;
+using Service;
 using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
@@ -12,8 +13,8 @@ using Velkor.Scripts.Features.LipSync;
 namespace Velkor.Demo.Scene;
 
 
-/// <summary>One character of the demo: who it is and where it stands.</summary>
-internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees);
+/// <summary>One character of the demo: who it is, where it stands and which face rig it has.</summary>
+internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees, FaceRig Face);
 
 /// <summary>The demo's characters: each a rigged humanoid with the character component and its companions.</summary>
 internal static class DemoCharacters
@@ -21,10 +22,14 @@ internal static class DemoCharacters
     /// <summary>The characters, facing the player's start; the middle one stands within talking reach of it.</summary>
     public static readonly CharacterProfile[] Profiles =
     [
-        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f),
-        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f),
-        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f),
+        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f, FaceRig.Ovr),
+        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f, FaceRig.Reallusion),
+        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f, FaceRig.ARKit),
+        new("Dara", "dara", "A retired sailor who tells long stories.", new Vector3(-3f, 0f, 0.6f), 120f, FaceRig.FaceShapes),
     ];
+
+    // The ARKit rig turns no bones: its lip moves only by shapes, which ease toward the frames, so it is driven harder.
+    private const float ARKitWeightMultiplier = 8f;
 
     /// <summary>The index of the character that walks between two points when asked to.</summary>
     public const int WalkerIndex = 2;
@@ -47,10 +52,10 @@ internal static class DemoCharacters
         animator.ApplyRootMotion = false;
         animator.Controller = CharacterAnimations.Create();
         root.AddComponent<AudioSource>();
-        var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length]);
+        var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length], profile.Face);
 
         // The companions go on before the character, which links them in its creation step.
-        root.AddComponent<VelkorLipSync>();
+        AddLipSync(root, rig, profile.Face);
         root.AddComponent<VelkorActionsHandler>();
         var npc = root.AddComponent<VelkorNPC>();
         npc.characterName = profile.Name;
@@ -64,6 +69,37 @@ internal static class DemoCharacters
         }
 
         return new DemoCharacter(profile, npc, animator, rig, walker);
+    }
+
+    /// <summary>Lip sync for the character's face rig; the face-shape applier is assigned here, as only code can.</summary>
+    private static VelkorLipSync AddLipSync(SceneObject root, HumanoidRig rig, FaceRig face)
+    {
+        var lipSync = root.AddComponent<VelkorLipSync>();
+        lipSync.HeadSkinnedMeshRenderer = rig.Head;
+        lipSync.TeethSkinnedMeshRenderer = rig.Teeth;
+        lipSync.jawBone = rig.Jaw;
+        lipSync.tongueBone = rig.Tongue;
+        switch (face)
+        {
+            case FaceRig.Ovr:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.OVR;
+                lipSync.firstIndex = FaceShapes.TeethFirstViseme;
+                break;
+            case FaceRig.Reallusion:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.ReallusionPlus;
+                break;
+            case FaceRig.ARKit:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.ARKit;
+                lipSync.WeightMultiplier = ARKitWeightMultiplier;
+                break;
+            case FaceRig.FaceShapes:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.None;
+                lipSync.faceModel = FaceModel.A2XModelName;
+                lipSync.VelkorLipSyncApplicationBase = root.AddComponent<VelkorBlendShapeLipSync>();
+                break;
+        }
+
+        return lipSync;
     }
 }
 

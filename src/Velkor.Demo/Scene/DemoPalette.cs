@@ -13,7 +13,8 @@ internal static class DemoPalette
     public static readonly Color Ball = new(0.60f, 0.15f, 0.15f);
     public static readonly Color Skin = new(0.93f, 0.76f, 0.62f);
     public static readonly Color Eye = new(0.08f, 0.08f, 0.10f);
-    public static readonly Color Teeth = new(0.97f, 0.97f, 0.93f);
+    public static readonly Color Lips = new(0.72f, 0.36f, 0.38f);
+    public static readonly Color MouthInside = new(0.22f, 0.06f, 0.08f);
     public static readonly Color Trousers = new(0.18f, 0.20f, 0.28f);
 
     /// <summary>Shirt colours of the characters, one per character in order.</summary>
@@ -22,6 +23,7 @@ internal static class DemoPalette
         new(0.20f, 0.45f, 0.85f),
         new(0.85f, 0.35f, 0.20f),
         new(0.55f, 0.25f, 0.70f),
+        new(0.20f, 0.60f, 0.45f),
     ];
 
     /// <summary>The chat colour of each character, matching its shirt.</summary>
