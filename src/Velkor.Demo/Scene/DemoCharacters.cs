@@ -29,7 +29,7 @@ internal static class DemoCharacters
     ];
 
     // The ARKit rig turns no bones: its lip moves only by shapes, which ease toward the frames, so it is driven harder.
-    private const float ARKitWeightMultiplier = 8f;
+    private const float ARKitWeightMultiplier = 5f;
 
     /// <summary>The index of the character that walks between two points when asked to.</summary>
     public const int WalkerIndex = 2;

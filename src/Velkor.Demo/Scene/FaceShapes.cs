@@ -41,7 +41,7 @@ internal static class FaceShapes
     };
 
     // The lower lip's drop at jaw-open weight 1, in metres.
-    private const float LipDrop = 0.02f;
+    private const float LipDrop = 0.015f;
 
     /// <summary>The head mesh's object name: the Reallusion body mesh name, or "{character}_Head".</summary>
     public static string HeadName(string character, FaceRig rig) => rig == FaceRig.Reallusion ? ReallusionHeadName : character + "_Head";

@@ -74,7 +74,7 @@ public sealed class DemoSceneTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Opening_the_jaw_drops_the_lower_lip_and_chin_in_front_of_the_face()
+    public void Opening_the_jaw_drops_the_lower_lip_in_front_of_the_face()
     {
         var lipSync = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == "Ava").GetComponent<VelkorLipSync>()!;
         var lip = lipSync.TeethSkinnedMeshRenderer!.Transform;
@@ -86,7 +86,8 @@ public sealed class DemoSceneTests : IAsyncLifetime
         var open = head.InverseTransformPoint(lip.Position);
 
         Assert.True(rest.Z > HumanoidRig.HeadRadius * 0.9f, $"The lower lip sits inside the head at rest ({rest}).");
-        Assert.InRange(rest.Y - open.Y, 0.015f, 0.03f);
+        Assert.InRange(rest.Y - open.Y, 0.02f, 0.045f);
+        Assert.InRange(rest.Z - open.Z, -0.005f, 0.005f);
         Assert.InRange(Math.Abs(open.X - rest.X), 0f, 1e-4f);
     }
 
