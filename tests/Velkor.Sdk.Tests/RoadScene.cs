@@ -16,9 +16,13 @@ namespace Velkor.Sdk.Tests;
 /// </summary>
 internal sealed class RoadScene
 {
-    public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null)
+    public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
+        VelkorServiceSettings.Current = new VelkorServiceSettings
+        {
+            StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9"),
+            RestHost = restHost,
+        };
         Scene = new SdkScene();
         beforeComponents?.Invoke(Scene);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
