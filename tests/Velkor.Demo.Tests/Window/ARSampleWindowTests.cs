@@ -46,42 +46,55 @@ public sealed class ARSampleWindowTests
         }
 
         Assert.Equal(2, run.World.FindAll<VelkorNPC>().Length);
+        // Each placement hid the planes; switching spawn mode on for the next one shows them again.
+        ar.Toggle.IsOn = true;
         var path = Path.Combine(Path.GetTempPath(), $"velkor-ar-{Guid.NewGuid():N}.png");
+        host.RunFrame();
+        host.RunFrame(path);
+        var image = Raylib.LoadImage(path);
         try
         {
-            host.RunFrame();
-            host.RunFrame(path);
-            var image = Raylib.LoadImage(path);
-            try
+            AssertFeatheredPlane(image, path);
+            foreach (var spot in spots)
             {
-                AssertFeatheredPlane(image);
-                foreach (var spot in spots)
-                {
-                    var feet = camera.WorldToViewportPoint(spot);
-                    var chest = camera.WorldToViewportPoint(spot + new Vector3(0f, 1.2f, 0f));
-                    var area = (Left: (int)(feet.X * Width) - 40, Top: (int)((1f - chest.Y) * Height) - 40, Width: 80, Height: 80);
-                    Assert.True(Count(image, IsGuideShirt, area) > 300, $"No placed character's shirt is drawn around {area}.");
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
+                var feet = camera.WorldToViewportPoint(spot);
+                var chest = camera.WorldToViewportPoint(spot + new Vector3(0f, 1.2f, 0f));
+                var area = (Left: (int)(feet.X * Width) - 40, Top: (int)((1f - chest.Y) * Height) - 40, Width: 80, Height: 80);
+                Assert.True(Count(image, IsGuideShirt, area) > 300, $"No placed character's shirt is drawn around {area} in {path}.");
             }
         }
         finally
         {
-            File.Delete(path);
+            Raylib.UnloadImage(image);
         }
+
+        // Only a passing run removes the picture: a failing one names it for a look.
+        File.Delete(path);
     }
 
-    /// <summary>The plane's blue tints the floor, fully inside and less and less toward its edge.</summary>
-    private static void AssertFeatheredPlane(Image image)
+    /// <summary>
+    /// The plane's blue tints the floor across the bottom of the view; up the middle column its tint fades over many
+    /// pixels into the bare floor, where an unfeathered plane would stop at once.
+    /// </summary>
+    private static void AssertFeatheredPlane(Image image, string path)
     {
-        var lowerHalf = (0, Height / 2, Width, Height / 2);
-        int tinted = Count(image, c => c.B > c.R + 40, lowerHalf);
-        int faint = Count(image, c => c.B > c.R + 4 && c.B <= c.R + 25, lowerHalf);
-        Assert.True(tinted > Width * Height / 20, $"The floor's plane is missing ({tinted} tinted pixels).");
-        Assert.True(faint > 2000, $"The plane's edge does not fade ({faint} faintly tinted pixels).");
+        int BlueOverRed(int x, int y)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            return c.B - c.R;
+        }
+
+        int tinted = Enumerable.Range(0, Width).Count(x => BlueOverRed(x, Height - 20) > 10);
+        Assert.True(tinted > Width / 2, $"The floor's plane is missing ({tinted} tinted pixels along the bottom) in {path}.");
+
+        var column = Enumerable.Range(0, Height / 2).Select(up => BlueOverRed(Width / 2, Height - 1 - up)).ToList();
+        int plane = column[0];
+        // The bare floor beyond the plane: the first run of three equal pixels well below the plane's tint.
+        int bareFloor = Enumerable.Range(0, column.Count - 2)
+            .FirstOrDefault(i => column[i] < plane - 40 && column[i] == column[i + 1] && column[i] == column[i + 2], -1);
+        Assert.True(bareFloor > 0, $"Up the middle the plane does not give way to bare floor in {path}.");
+        int fading = column.Take(bareFloor).Count(difference => difference < plane - 6);
+        Assert.True(fading >= 5, $"The plane's edge does not fade: {fading} pixels between tinted and bare floor in {path}.");
     }
 
     private static bool IsGuideShirt(Raylib_cs.Color c)

@@ -9,15 +9,12 @@ namespace Velkor.Demo.Scene.AR;
 internal static class ARSampleHud
 {
     public const string KeyHints =
-        "AR sample: the floor, the table and the poster are detected once seen.   Spawn mode on: click a plane (with the cursor " +
-        "captured, where the crosshair is) to place a character; walk up to the poster for another. At most five.\n" +
+        "AR sample: floor, table and poster are detected once seen.   Spawn mode on + click a plane: place a character " +
+        "(cursor captured: at the +).   Near the poster: one more.   At most five.\n" +
         "Look at a character to talk to it.   Hold T: talk   Enter: send typed text   Esc: free the cursor   WASD: move   " +
-        "Shift: run   Click: look around again";
+        "Shift: run";
 
     public const string ToggleCaption = "Spawn mode";
-
-    /// <summary>The toggle's centre in screen pixels from the bottom left, for a window of <paramref name="screenHeight"/>.</summary>
-    public static Vector2 ToggleCenter(float screenHeight) => new(12f + ToggleSize.X / 2f, screenHeight - 64f - ToggleSize.Y / 2f);
 
     private static readonly Vector2 ToggleSize = new(180f, 36f);
 
@@ -28,11 +25,21 @@ internal static class ARSampleHud
         var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(1256f, 48f));
         UiParts.Text(hints, KeyHints, 15f, DemoPalette.HintText);
         var toggle = AddSpawnModeToggle(canvasObject);
+        AddCentreMark(canvasObject);
         DemoHud.AddTalkButton(canvasObject);
 
         var handler = canvasObject.AddComponent<CharacterSpawnModeActiveStatusHandler>();
         handler._characterSpawnModeActiveStatusToggle = toggle;
         return toggle;
+    }
+
+    /// <summary>A small + at the middle of the view: where a click touches while the cursor is captured.</summary>
+    private static void AddCentreMark(SceneObject hud)
+    {
+        var across = UiParts.Rect(hud, "Centre Mark Across", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, 2f));
+        UiParts.Panel(across, DemoPalette.Crosshair, raycastTarget: false);
+        var down = UiParts.Rect(hud, "Centre Mark Down", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2f, 14f));
+        UiParts.Panel(down, DemoPalette.Crosshair, raycastTarget: false);
     }
 
     /// <summary>A switch with a box that shows a check mark while spawn mode is on (it starts on).</summary>

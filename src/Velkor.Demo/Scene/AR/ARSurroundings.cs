@@ -50,7 +50,7 @@ internal static class ARSurroundings
     private static SceneObject PlaneTemplate(World world)
     {
         var template = world.CreateObject("AR Plane Template");
-        template.AddComponent<ARFeatheredPlaneMeshVisualizer>().featheringWidth = 0.25f;
+        template.AddComponent<ARFeatheredPlaneMeshVisualizer>().featheringWidth = 0.35f;
         template.GetComponent<MeshRenderer>()!.SharedMaterial = FeatheredPlaneMaterial.Create("AR Plane", DemoPalette.ARPlane);
         template.SetActive(false);
         return template;
