@@ -86,18 +86,27 @@ internal sealed class SdkScene
         actionsDebug = true, actionsError = true, actionsException = true, actionsInfo = true, actionsWarning = true,
     };
 
-    /// <summary>A notification handler whose group holds one notice of every kind, recording what it shows.</summary>
+    /// <summary>A notification group with one notice of every kind, titled by its kind.</summary>
+    public static SONotificationGroup EveryNotice() => new()
+    {
+        SONotifications = Enum.GetValues<NotificationType>()
+            .Select(type => new SONotification { NotificationType = type, NotificationTitle = type.ToString() })
+            .ToArray(),
+    };
+
+    /// <summary>The kinds that <paramref name="handler"/> shows from now on, in order.</summary>
+    public static List<NotificationType> Record(NotificationSystemHandler handler)
+    {
+        var shown = new List<NotificationType>();
+        handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
+        return shown;
+    }
+
+    /// <summary>A notification handler with <see cref="EveryNotice"/>, recording what it shows.</summary>
     public (NotificationSystemHandler Handler, List<NotificationType> Shown) AddNotifications()
     {
         var handler = Add<NotificationSystemHandler>("Notifications");
-        handler._notificationGroup = new SONotificationGroup
-        {
-            SONotifications = Enum.GetValues<NotificationType>()
-                .Select(type => new SONotification { NotificationType = type, NotificationTitle = type.ToString() })
-                .ToArray(),
-        };
-        var shown = new List<NotificationType>();
-        handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
-        return (handler, shown);
+        handler._notificationGroup = EveryNotice();
+        return (handler, Record(handler));
     }
 }
