@@ -63,20 +63,8 @@ internal sealed class SdkScene
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, failing after <paramref name="timeout"/> of real time.</summary>
-    public void StepUntil(Func<bool> condition, TimeSpan? timeout = null, float dt = Frame)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("The condition did not come true in time.");
-            }
-
-            World.Step(dt);
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, TimeSpan? timeout = null, float dt = Frame) =>
+        World.StepUntil(condition, timeout ?? TimeSpan.FromSeconds(10), dt);
 
     public static LoggerSettings AllSwitchesOn() => new()
     {
