@@ -43,7 +43,11 @@ public sealed class DemoSession : IAsyncDisposable
         var connection = await ServiceConnection.OpenAsync(options.Service, cancellationToken);
         try
         {
-            VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = connection.Address };
+            VelkorServiceSettings.Current = new VelkorServiceSettings
+            {
+                StreamingHost = connection.Address,
+                RestHost = options.RestHost ?? connection.RestAddress,
+            };
             var world = new World(sinks);
             VelkorRuntime.Bind(world);
             world.Services.Settings = settings;

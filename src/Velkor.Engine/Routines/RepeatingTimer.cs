@@ -8,12 +8,16 @@ namespace Velkor.Engine.Routines;
 /// The first call is due <c>delay</c> seconds after the start, later calls every <c>period</c> seconds after the
 /// previous due time. Calls happen in the timer phase of a frame once engine time has reached the due time; a delay of
 /// zero therefore means the timer phase of the frame it was started in (or of the next frame, when started after that
-/// phase). A frame makes at most one call per timer: when a long frame has passed several due times, the timer is
-/// called once and re-anchored, its next call due one period after the current time. Cancelling, or disabling or
-/// destroying the owner, stops the timer for good.
+/// phase). Every due call runs, so a timer keeps its period on average whatever the frame rate: a frame that passed
+/// several due times makes one call for each. After a very long frame only the calls due in the last
+/// <see cref="MaxCatchUpSeconds"/> are made, the older ones dropped. Cancelling, or disabling or destroying the owner,
+/// stops the timer for good, also between the calls of one frame.
 /// </remarks>
 public sealed class RepeatingTimer
 {
+    /// <summary>How far back a timer catches up on calls it owes; longer frames drop the older calls.</summary>
+    public const float MaxCatchUpSeconds = 0.5f;
+
     private readonly TimerScheduler _scheduler;
     private readonly Action _callback;
     private double _due;
@@ -42,19 +46,29 @@ public sealed class RepeatingTimer
         }
     }
 
-    internal void TickIfDue(double now)
+    /// <summary>Makes every call due by <paramref name="now"/>, oldest first, while the timer stays active.</summary>
+    internal void RunDue(double now)
     {
-        if (now + EngineTime.Tolerance < _due)
+        double oldestOwed = now - MaxCatchUpSeconds;
+        if (_due < oldestOwed - EngineTime.Tolerance)
         {
-            return;
+            // Skip whole periods, so the calls keep their phase.
+            _due += Math.Ceiling((oldestOwed - _due) / PeriodSeconds) * PeriodSeconds;
         }
 
-        _due += PeriodSeconds;
-        if (_due <= now + EngineTime.Tolerance)
+        while (IsActive && _due <= now + EngineTime.Tolerance)
         {
-            _due = now + PeriodSeconds;
+            _due += PeriodSeconds;
+            Call();
+            if (Owner.IsDestroyed)
+            {
+                Cancel();
+            }
         }
+    }
 
+    private void Call()
+    {
         try
         {
             _callback();

@@ -32,7 +32,7 @@ internal sealed class TimerScheduler(EngineTime time)
             }
             else
             {
-                timer.TickIfDue(now);
+                timer.RunDue(now);
             }
         }
 

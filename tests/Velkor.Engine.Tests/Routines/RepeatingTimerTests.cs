@@ -1,3 +1,5 @@
+using Velkor.Engine.Routines;
+
 namespace Velkor.Engine.Tests.Routines;
 
 public class RepeatingTimerTests
@@ -5,9 +7,9 @@ public class RepeatingTimerTests
     [Theory]
     [InlineData(0f, 0.25f, 0.1f, 10, new[] { 0.1f, 0.3f, 0.5f, 0.8f, 1.0f })]
     [InlineData(0.5f, 0.25f, 0.1f, 10, new[] { 0.5f, 0.8f, 1.0f })]
-    // A long frame passing several due times calls once, then the schedule restarts from that frame.
-    [InlineData(0f, 0.1f, 0.35f, 3, new[] { 0.35f, 0.7f, 1.05f })]
-    [InlineData(0f, 0.3f, 1.0f, 2, new[] { 1.0f, 2.0f })]
+    // A frame passing several due times makes one call for each, in that frame.
+    [InlineData(0f, 0.1f, 0.35f, 3, new[] { 0.35f, 0.35f, 0.35f, 0.35f, 0.7f, 0.7f, 0.7f, 0.7f, 1.05f, 1.05f, 1.05f })]
+    [InlineData(0f, 0.1f, 0.45f, 2, new[] { 0.45f, 0.45f, 0.45f, 0.45f, 0.45f, 0.9f, 0.9f, 0.9f, 0.9f, 0.9f })]
     public void Calls_follow_delay_then_period_on_engine_time(float delay, float period, float dt, int frames, float[] expected)
     {
         var scene = new TestScene();
@@ -22,6 +24,72 @@ public class RepeatingTimerTests
         {
             Assert.Equal(expected[i], calls[i], 4);
         }
+    }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 7f)]
+    public void A_timer_keeps_its_period_whatever_the_frame_rate(float dt)
+    {
+        var scene = new TestScene();
+        var host = scene.Add<RoutineTests.Host>("host");
+        int calls = 0;
+        host.StartRepeating(() => calls++, 0f, 0.01f);
+
+        scene.Step((int)MathF.Round(10f / dt), dt);
+
+        // Ten seconds at 0.01 s: the first call at once, then one per period.
+        Assert.InRange(calls, 1000, 1001);
+    }
+
+    [Fact]
+    public void After_a_very_long_frame_only_the_last_half_second_of_calls_is_made()
+    {
+        var scene = new TestScene();
+        var host = scene.Add<RoutineTests.Host>("host");
+        var calls = new List<float>();
+        host.StartRepeating(() => calls.Add(host.Time.TimeSinceStart), 0f, 0.1f);
+        scene.Step(1, 0f);
+        calls.Clear();
+
+        scene.Step(1, 3f);
+        scene.Step(1, 0.1f);
+
+        // Due times 0.1 .. 3.0 passed; those of 2.5 .. 3.0 are made, then the schedule goes on in phase.
+        Assert.Equal(6, calls.Count(t => Math.Abs(t - 3f) < 1e-4));
+        Assert.Equal(1, calls.Count(t => Math.Abs(t - 3.1f) < 1e-4));
+    }
+
+    [Fact]
+    public void A_callback_that_cancels_or_destroys_its_owner_ends_the_catch_up_at_once()
+    {
+        var scene = new TestScene();
+        var cancelling = scene.Add<RoutineTests.Host>("cancelling");
+        var destroying = scene.Add<RoutineTests.Host>("destroying");
+        int cancelledCalls = 0, destroyedCalls = 0;
+        RepeatingTimer? timer = null;
+        timer = cancelling.StartRepeating(() =>
+        {
+            if (++cancelledCalls == 2)
+            {
+                timer!.Cancel();
+            }
+        }, 0f, 0.01f);
+        destroying.StartRepeating(() =>
+        {
+            if (++destroyedCalls == 3)
+            {
+                destroying.SceneObject.Destroy();
+            }
+        }, 0f, 0.01f);
+
+        scene.Step(1, 0.2f);
+        scene.Step(1, 0.2f);
+
+        Assert.Equal(2, cancelledCalls);
+        Assert.Equal(3, destroyedCalls);
     }
 
     [Fact]
@@ -39,18 +107,19 @@ public class RepeatingTimerTests
             throw new InvalidOperationException("timer failed on purpose");
         }, 0f, 0.01f);
 
-        scene.Step(2);
+        scene.Step(2, 0.01f);
         timer.Cancel();
         other.Enabled = false;
-        scene.Step(3);
+        scene.Step(3, 0.01f);
         other.Enabled = true;
-        scene.Step(1);
+        scene.Step(1, 0.01f);
 
-        Assert.Equal(2, cancelled);
-        Assert.Equal(2, ownerDisabled);
-        Assert.Equal(6, failing);
+        // Started at time 0, so the first frame (at 0.01) makes the calls due at 0 and 0.01.
+        Assert.Equal(3, cancelled);
+        Assert.Equal(3, ownerDisabled);
+        Assert.Equal(7, failing);
         Assert.False(timer.IsActive);
-        Assert.Equal(6, scene.Errors.Count(e => e.Contains("timer failed on purpose")));
+        Assert.Equal(7, scene.Errors.Count(e => e.Contains("timer failed on purpose")));
     }
 
     [Theory]

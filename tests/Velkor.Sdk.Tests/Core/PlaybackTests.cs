@@ -158,4 +158,23 @@ public sealed class PlaybackTests
         Assert.Equal(["transcript kept 1", "transcript kept 2"],
             _events.Where(e => e.Contains("transcript")).Select(e => e[(e.IndexOf(' ') + 1)..]));
     }
+
+    [Theory]
+    [InlineData(1f / 30f, 3)]
+    [InlineData(1f / 60f, 1)]
+    public void The_reply_poll_takes_one_reply_per_hundredth_of_a_second_however_long_the_frame(float frame, int perFrame)
+    {
+        var npc = Character();
+        npc.isCharacterActive = true;
+        _road.Scene.Step(1, frame);
+        for (int i = 0; i < 12; i++)
+        {
+            npc.EnqueueResponse(Replies.Audio(47, $"reply {i}"));
+        }
+
+        _road.Scene.Step(1, frame);
+
+        // A 1/30 s frame passes three or four due times of the 0.01 s poll, a 1/60 s frame one or two.
+        Assert.InRange(12 - npc.QueuedResponseCount, perFrame, perFrame + 1);
+    }
 }

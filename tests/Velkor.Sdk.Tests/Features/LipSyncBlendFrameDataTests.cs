@@ -67,4 +67,56 @@ public sealed class LipSyncBlendFrameDataTests
         Assert.Equal(1, npc.QueuedResponseCount);
         Assert.Equal([0], applier.ChunkSizes); // everything went out piecemeal: the last chunk is empty
     }
+
+    [Fact]
+    public void A_full_release_of_an_unreleased_batch_queues_the_audio_once_and_hands_one_chunk_of_every_frame()
+    {
+        var road = new RoadScene();
+        RecordingApplier? applier = null;
+        var npc = road.AddCharacter("Ava", "ava", before: o =>
+        {
+            applier = o.AddComponent<RecordingApplier>();
+            o.AddComponent<VelkorLipSync>().VelkorLipSyncApplicationBase = applier;
+        });
+        var batch = new LipSyncBlendFrameData(30, Replies.Audio(47), FrameType.Visemes);
+        for (int i = 0; i < 4; i++)
+        {
+            batch.Enqueue(new VisemesData());
+            batch.Enqueue(new BlendshapeFrame()); // the other kind is held apart and never handed on
+        }
+
+        batch.Process(npc);
+
+        Assert.Equal(1, npc.QueuedResponseCount);
+        Assert.Equal([4], applier!.ChunkSizes);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_live_applier_a_release_still_queues_the_audio_and_drops_the_frames(bool destroyApplier)
+    {
+        var road = new RoadScene();
+        RecordingApplier? applier = null;
+        var npc = road.AddCharacter("Ava", "ava", before: o =>
+        {
+            var lipSync = o.AddComponent<VelkorLipSync>();
+            if (destroyApplier)
+            {
+                applier = o.AddComponent<RecordingApplier>();
+                lipSync.VelkorLipSyncApplicationBase = applier;
+            }
+        });
+        applier?.Destroy();
+        road.Scene.Step();
+        var batch = new LipSyncBlendFrameData(2, Replies.Audio(47), FrameType.Blendshape);
+        batch.Enqueue(new BlendshapeFrame());
+        batch.ProcessPartially(npc);
+        batch.Enqueue(new BlendshapeFrame());
+
+        batch.Process(npc);
+
+        Assert.Equal(1, npc.QueuedResponseCount);
+        Assert.Equal(0, applier?.FramesReceived ?? 0);
+    }
 }

@@ -18,13 +18,13 @@ public sealed partial class VelkorGRPCAPI
     /// <summary>
     /// Reads one turn's replies on a worker thread and routes each to the character active when it arrives. Ends when
     /// the reply stream ends or the token is found cancelled between replies (then the request stream is completed);
-    /// fails when a read fails, a cancelled read included. A reply read as the turn is interrupted is dropped: routing
-    /// and the interruption exclude each other, so nothing of an interrupted turn is queued after its queues were cleared.
+    /// fails when a read fails, a cancelled read included. A reply read as the turn is interrupted is dropped, and
+    /// nothing of an interrupted turn is queued after its queues were cleared (see <see cref="ReplyRouter"/>).
     /// </summary>
     public async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
         CancellationToken cancellationToken)
     {
-        var router = new ReplyRouter(this);
+        var router = new ReplyRouter(this, cancellationToken);
         while (!cancellationToken.IsCancellationRequested)
         {
             if (!await call.ResponseStream.MoveNext(cancellationToken).ConfigureAwait(false))
@@ -32,17 +32,14 @@ public sealed partial class VelkorGRPCAPI
                 break;
             }
 
+            if (cancellationToken.IsCancellationRequested)
+            {
+                break;
+            }
+
             try
             {
-                lock (_turnGate)
-                {
-                    if (cancellationToken.IsCancellationRequested)
-                    {
-                        break;
-                    }
-
-                    router.Route(call.ResponseStream.Current);
-                }
+                router.Route(call.ResponseStream.Current);
             }
             catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
             {
@@ -83,8 +80,13 @@ public sealed partial class VelkorGRPCAPI
         }
     }
 
-    /// <summary>The per-loop routing state: the lip-sync batches in opening order and whether a silence marker was seen.</summary>
-    internal sealed class ReplyRouter(VelkorGRPCAPI session)
+    /// <summary>
+    /// The per-loop routing state: the lip-sync batches in opening order and whether a silence marker was seen.
+    /// Listeners, the transcript and the section change are handled first and without the turn gate, since they may
+    /// wait for the main thread; the action and the audio are queued under it, and not at all once the turn token is
+    /// cancelled, so that they are atomic with an interruption's clearing of the queues.
+    /// </summary>
+    internal sealed class ReplyRouter(VelkorGRPCAPI session, CancellationToken turnToken = default)
     {
         private readonly Queue<LipSyncBlendFrameData> _lipSyncBlendFrameQueue = new();
         private bool _firstSilFound;
@@ -105,6 +107,17 @@ public sealed partial class VelkorGRPCAPI
                 session.TriggerNarrativeSection(result);
             }
 
+            lock (session._turnGate)
+            {
+                if (!turnToken.IsCancellationRequested)
+                {
+                    QueueActionAndAudio(result);
+                }
+            }
+        }
+
+        private void QueueActionAndAudio(GetResponseResponse result)
+        {
             if (result.ActionResponse is { } action && Npc.actionsHandler.IsAlive())
             {
                 Npc.actionsHandler.AddActionResponse(action.Action);

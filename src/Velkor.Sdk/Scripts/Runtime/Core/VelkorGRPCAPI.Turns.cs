@@ -20,13 +20,15 @@ public sealed partial class VelkorGRPCAPI
     private const float CapturePollSeconds = 0.2f;
 
     /// <summary>
-    /// A voice turn: opens the call, writes the configuration, records the selected microphone and sends what was
-    /// recorded every 200 ms as 16-bit PCM until the recording stops, then completes the request stream. The replies
-    /// are read by a receive loop on a worker thread, which this task does not wait for. Start on the main thread.
+    /// A voice turn: takes the turn token, opens the call, writes the configuration, records the selected microphone
+    /// and sends what was recorded every 200 ms as 16-bit PCM until the recording stops, then completes the request
+    /// stream. An interruption ends the capture at its next poll. The replies are read by a receive loop on a worker
+    /// thread, which this task does not wait for. Start on the main thread.
     /// </summary>
     public async Task StartRecordAudio(VelkorServiceClient client, bool isActionActive, bool isLipSyncActive,
         int recordingFrequency, int recordingLength, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
     {
+        var token = CurrentTurnToken();
         var call = GetAsyncDuplexStreamingCallOptions(client);
         AudioClip? clip;
         try
@@ -54,7 +56,7 @@ public sealed partial class VelkorGRPCAPI
             throw;
         }
 
-        await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip);
+        await ProcessAudioContinuously(call, token, recordingFrequency, recordingLength, clip);
     }
 
     /// <summary>Ends the recording of the running voice turn; the capture sends its closing chunk at its next poll.</summary>
@@ -68,8 +70,17 @@ public sealed partial class VelkorGRPCAPI
             return;
         }
 
-        Logger.Info(npc.characterName + " has stopped listening", Logger.LogCategory.Character);
-        OnPlayerSpeakingChanged?.Invoke(false);
+        try
+        {
+            Logger.Info(npc.characterName + " has stopped listening", Logger.LogCategory.Character);
+            OnPlayerSpeakingChanged?.Invoke(false);
+        }
+        catch (Exception e)
+        {
+            // A failing listener must not keep the talk key's release from finishing; the capture still closes.
+            Logger.Error("No active NPC found", Logger.LogCategory.Character);
+            Logger.DebugLog(e, Logger.LogCategory.Character);
+        }
     }
 
     /// <summary>A text turn; ends when the reply stream has ended. Failures after the configuration is built are logged.</summary>
@@ -134,11 +145,13 @@ public sealed partial class VelkorGRPCAPI
     }
 
     /// <summary>
-    /// A turn of one input message. Opening the call or building the configuration fails the task; every later
-    /// failure, a failed receive loop included, is logged and the task ends normally.
+    /// A turn of one input message. It takes the turn token at once, so that an interruption while it is still being
+    /// sent ends it; its writes then go on on any thread. Opening the call or building the configuration fails the
+    /// task; every later failure, a failed receive loop included, is logged and the task ends normally.
     /// </summary>
     private async Task RunSingleInputTurn(VelkorServiceClient client, Func<GetResponseRequest> buildConfig, GetResponseRequest input)
     {
+        var token = CurrentTurnToken();
         var call = GetAsyncDuplexStreamingCallOptions(client);
         GetResponseRequest config;
         try
@@ -153,10 +166,10 @@ public sealed partial class VelkorGRPCAPI
 
         try
         {
-            await call.RequestStream.WriteAsync(config);
-            await call.RequestStream.WriteAsync(input);
-            await call.RequestStream.CompleteAsync();
-            await StartReceiveLoop(call).ConfigureAwait(false);
+            await call.RequestStream.WriteAsync(config).ConfigureAwait(false);
+            await call.RequestStream.WriteAsync(input).ConfigureAwait(false);
+            await call.RequestStream.CompleteAsync().ConfigureAwait(false);
+            await StartReceiveLoop(call, token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -168,28 +181,44 @@ public sealed partial class VelkorGRPCAPI
         }
     }
 
-    /// <summary>Reads the turn token (main thread) and runs the receive loop on a worker thread with it.</summary>
-    private Task StartReceiveLoop(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
+    /// <summary>Runs the receive loop on a worker thread with the token its turn took; not at all once it is cancelled.</summary>
+    private Task StartReceiveLoop(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, CancellationToken token) =>
+        Task.Run(() => ReceiveResultFromServer(call, token), token);
+
+    /// <summary>
+    /// The capture loop of a voice turn, on the main thread. It ends when the device stops recording or when the turn
+    /// is interrupted; an interrupted capture sends nothing more, since its call is cancelled. The call is released
+    /// once both the capture and the receive loop have ended.
+    /// </summary>
+    private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        CancellationToken token, int recordingFrequency, int recordingLength, AudioClip? audioClip)
     {
-        var token = CurrentTurnToken();
-        return Task.Run(() => ReceiveResultFromServer(call, token), token);
+        // Nothing waits for a voice turn's replies: the loop ends silently.
+        var receiveLoop = StartReceiveLoop(call, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
+        try
+        {
+            await CaptureAudio(call, token, recordingFrequency, recordingLength, audioClip);
+        }
+        finally
+        {
+            _ = receiveLoop.ContinueWith(_ => call.Dispose(), TaskScheduler.Default);
+        }
     }
 
-    private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        int recordingFrequency, int recordingLength, AudioClip? audioClip)
+    private async Task CaptureAudio(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        CancellationToken token, int recordingFrequency, int recordingLength, AudioClip? audioClip)
     {
-        // Nothing waits for a voice turn's replies: the loop ends silently, and the call is released with it.
-        _ = StartReceiveLoop(call).ContinueWith(loop =>
-        {
-            _ = loop.Exception;
-            call.Dispose();
-        }, TaskScheduler.Default);
         var microphone = RequireMicrophone();
         int pos = 0;
         var audioData = new float[recordingLength * recordingFrequency];
-        while (microphone.IsRecording(MicrophoneManager.Instance.SelectedMicrophoneName))
+        while (!token.IsCancellationRequested && microphone.IsRecording(MicrophoneManager.Instance.SelectedMicrophoneName))
         {
             await World.Delay(CapturePollSeconds);
+            if (token.IsCancellationRequested)
+            {
+                return;
+            }
+
             int newPos = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName);
             int diff = newPos - pos;
             if (diff < 1)
@@ -199,45 +228,37 @@ public sealed partial class VelkorGRPCAPI
 
             if (audioClip is null)
             {
-                ReplaceTokenForMissingClip();
+                RenewTurnToken("Exception when Audio Clip is null: ",
+                    () => Logger.Info("The Cancellation Token Source was Disposed because the Audio Clip was empty.", Logger.LogCategory.Character));
                 break;
             }
 
             audioClip.GetData(audioData.AsSpan(0, diff), pos);
-            await ProcessAudioChunk(call, diff, audioData);
+            await ProcessAudioChunk(call, token, diff, audioData);
             pos = newPos;
+        }
+
+        if (token.IsCancellationRequested && audioClip is not null)
+        {
+            return;
         }
 
         int closingDiff = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName) - pos;
         if (closingDiff > 0 && audioClip is not null)
         {
             audioClip.GetData(audioData.AsSpan(0, closingDiff), pos);
-            await ProcessAudioChunk(call, closingDiff, audioData).ConfigureAwait(false);
+            await ProcessAudioChunk(call, token, closingDiff, audioData).ConfigureAwait(false);
         }
 
         await call.RequestStream.CompleteAsync().ConfigureAwait(false);
     }
 
-    private void ReplaceTokenForMissingClip()
-    {
-        try
-        {
-            _cancellationTokenSource?.Cancel();
-        }
-        catch (Exception e)
-        {
-            Logger.Warn("Exception when Audio Clip is null: " + e.Message, Logger.LogCategory.Character);
-        }
-        finally
-        {
-            _cancellationTokenSource?.Dispose();
-            _cancellationTokenSource = new CancellationTokenSource();
-            Logger.Info("The Cancellation Token Source was Disposed because the Audio Clip was empty.", Logger.LogCategory.Character);
-        }
-    }
-
-    /// <summary>Sends the first <paramref name="diff"/> samples as one chunk; a failed write drops the chunk, except RPC errors other than Cancelled.</summary>
-    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, int diff, float[] audioData)
+    /// <summary>
+    /// Sends the first <paramref name="diff"/> samples as one chunk; a failed write drops the chunk, except RPC errors
+    /// other than Cancelled. A write that fails because the turn was interrupted is expected and not an error.
+    /// </summary>
+    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        CancellationToken token, int diff, float[] audioData)
     {
         if (diff <= 0)
         {
@@ -251,6 +272,10 @@ public sealed partial class VelkorGRPCAPI
         try
         {
             await call.RequestStream.WriteAsync(chunk);
+        }
+        catch (Exception e) when (token.IsCancellationRequested)
+        {
+            Logger.DebugLog(e, Logger.LogCategory.Character);
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
         {

@@ -19,7 +19,10 @@ public sealed partial class VelkorGRPCAPI : Behaviour
     private string _apiKey = "";
     private CancellationTokenSource? _cancellationTokenSource;
 
-    /// <summary>Held while a reply is routed, so that an interruption can wait for it.</summary>
+    /// <summary>
+    /// Held while a reply's audio and action are queued, so that an interruption can wait for them before it clears the
+    /// queues. Nothing that takes another lock or waits for the main thread runs under it.
+    /// </summary>
     private readonly Lock _turnGate = new();
     private VelkorChatUIHandler? _chatUIHandler;
     private bool _isDuplicate;
@@ -46,27 +49,9 @@ public sealed partial class VelkorGRPCAPI : Behaviour
             return;
         }
 
-        try
-        {
-            _cancellationTokenSource?.Cancel();
-
-            // A reply being routed right now finishes before the queues are cleared; later ones see the cancelled token.
-            _turnGate.Enter();
-            _turnGate.Exit();
-        }
-        catch (Exception e)
-        {
-            Logger.Warn("Exception in Interrupt Character Speech: " + e.Message, Logger.LogCategory.Character);
-        }
-        finally
-        {
-            _cancellationTokenSource?.Dispose();
-            _cancellationTokenSource = null;
-            Logger.Info("The Cancellation Token Source for {0} was Disposed in VelkorGRPCAPI:InterruptCharacterSpeech.",
-                Logger.LogCategory.Character, newActiveNPC);
-        }
-
-        _cancellationTokenSource = new CancellationTokenSource();
+        RenewTurnToken("Exception in Interrupt Character Speech: ",
+            () => Logger.Info("The Cancellation Token Source for {0} was Disposed in VelkorGRPCAPI:InterruptCharacterSpeech.",
+                Logger.LogCategory.Character, newActiveNPC));
         CharacterInterrupted?.Invoke();
         newActiveNPC.ClearResponseQueue();
         newActiveNPC.SetCharacterTalking(false);
@@ -77,7 +62,7 @@ public sealed partial class VelkorGRPCAPI : Behaviour
 
     internal static void ResetInstance() => Instance = null;
 
-    /// <summary>The current turn token; read on the main thread only, when a turn starts its receive loop.</summary>
+    /// <summary>The current turn token; read on the main thread only, when a turn starts.</summary>
     private CancellationToken CurrentTurnToken() =>
         _cancellationTokenSource?.Token ?? throw new InvalidOperationException(
             "VelkorGRPCAPI has not started yet (or is destroyed); turns run only on a started session.");
@@ -134,19 +119,7 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         }
 
         InterruptCharacterSpeech(ActiveNPC);
-        try
-        {
-            _cancellationTokenSource?.Cancel();
-        }
-        catch (Exception e)
-        {
-            Logger.Warn("Exception in OnDestroy: " + e.Message, Logger.LogCategory.Character);
-        }
-        finally
-        {
-            _cancellationTokenSource?.Dispose();
-            _cancellationTokenSource = null;
-        }
+        EndTurnToken("Exception in OnDestroy: ");
 
         if (Instance == this)
         {
@@ -156,28 +129,50 @@ public sealed partial class VelkorGRPCAPI : Behaviour
 
     private void HandleActiveNPCChanged(VelkorNPC? newActiveNPC)
     {
+        // The interruption already renews the token; a change to none renews it here.
         if (newActiveNPC.IsAlive())
         {
             InterruptCharacterSpeech(newActiveNPC);
         }
+        else
+        {
+            RenewTurnToken("Exception in GRPCAPI:HandleActiveNPCChanged: ",
+                () => Logger.Info("The Cancellation Token Source was Disposed in GRPCAPI:HandleActiveNPCChanged", Logger.LogCategory.Character));
+        }
 
+        Volatile.Write(ref _activeVelkorNPC, newActiveNPC);
+    }
+
+    /// <summary>
+    /// Cancels the running turn's token, waits for a reply being routed right now, then replaces the token; main thread.
+    /// A failed cancel is written as a warning after <paramref name="cancelFailurePrefix"/>.
+    /// </summary>
+    private void RenewTurnToken(string cancelFailurePrefix, Action logReleased)
+    {
+        EndTurnToken(cancelFailurePrefix);
+        logReleased();
+        _cancellationTokenSource = new CancellationTokenSource();
+    }
+
+    private void EndTurnToken(string cancelFailurePrefix)
+    {
         try
         {
             _cancellationTokenSource?.Cancel();
+
+            // Replies routed after this see the cancelled token; one being routed now finishes first.
+            _turnGate.Enter();
+            _turnGate.Exit();
         }
         catch (Exception e)
         {
-            Logger.Warn("Exception in GRPCAPI:HandleActiveNPCChanged: " + e.Message, Logger.LogCategory.Character);
+            Logger.Warn(cancelFailurePrefix + e.Message, Logger.LogCategory.Character);
         }
         finally
         {
             _cancellationTokenSource?.Dispose();
             _cancellationTokenSource = null;
-            Logger.Info("The Cancellation Token Source was Disposed in GRPCAPI:HandleActiveNPCChanged", Logger.LogCategory.Character);
         }
-
-        _cancellationTokenSource = new CancellationTokenSource();
-        Volatile.Write(ref _activeVelkorNPC, newActiveNPC);
     }
 
     /// <summary>User-transcript lines from receive loops, shown one per fixed step; append and take are each locked.</summary>

@@ -1,4 +1,5 @@
 using Service;
+using Velkor.Engine;
 
 namespace Velkor.Scripts.Features.LipSync;
 
@@ -51,7 +52,7 @@ public sealed class LipSyncBlendFrameData
             npc.EnqueueResponse(_getResponseResponse);
         }
 
-        var applier = npc.velkorLipSync?.VelkorLipSyncApplicationBase;
+        var applier = FaceApplier(npc);
         if (applier is not null)
         {
             switch (_frameType)
@@ -78,7 +79,7 @@ public sealed class LipSyncBlendFrameData
             npc.AudioManager.SetWaitForCharacterLipSync(false);
         }
 
-        var applier = npc.velkorLipSync?.VelkorLipSyncApplicationBase;
+        var applier = FaceApplier(npc);
         switch (_frameType)
         {
             case FrameType.Blendshape:
@@ -97,4 +98,10 @@ public sealed class LipSyncBlendFrameData
                 break;
         }
     }
+
+    /// <summary>The character's face applier; none without a live lip-sync component or applier (frames are then dropped).</summary>
+    private static VelkorLipSyncApplicationBase? FaceApplier(VelkorNPC npc) =>
+        npc.velkorLipSync.IsAlive() && npc.velkorLipSync.VelkorLipSyncApplicationBase is { } applier && applier.IsAlive()
+            ? applier
+            : null;
 }
