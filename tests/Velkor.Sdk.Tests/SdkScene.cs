@@ -2,6 +2,7 @@ using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
 using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Features.NPC2NPC;
 using Velkor.Scripts.LoggerSystem;
 using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.SettingsPanel;
@@ -110,5 +111,6 @@ internal sealed class SdkScene
         VelkorNPCManager.ResetInstance();
         VelkorInputManager.ResetInstance();
         VelkorGRPCAPI.ResetInstance();
+        NPC2NPCConversationManager.ResetInstance();
     }
 }
