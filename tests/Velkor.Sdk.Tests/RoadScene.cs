@@ -16,10 +16,14 @@ namespace Velkor.Sdk.Tests;
 /// </summary>
 internal sealed class RoadScene
 {
-    public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null)
+    public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
+        VelkorServiceSettings.Current = new VelkorServiceSettings
+        {
+            StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9"),
+            RestHost = restHost,
+        };
         beforeComponents?.Invoke(Scene);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
         Input = Scene.Add<VelkorInputManager>("Input");

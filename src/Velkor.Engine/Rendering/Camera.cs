@@ -112,6 +112,25 @@ public sealed class Camera : Behaviour
         return new Ray(Transform.Position + direction * _nearClip, direction);
     }
 
+    /// <summary>
+    /// Where a world point appears: x and y as a viewport point (see <see cref="ViewportPointToRay"/>), z its depth in
+    /// front of the camera (negative behind it). Undoes <see cref="ViewportPointToRay"/>.
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 worldPoint)
+    {
+        var local = Transform.InverseTransformDirection(worldPoint - Transform.Position);
+        if (MathF.Abs(local.Z) < 1e-6f)
+        {
+            return new Vector3(float.NaN, float.NaN, local.Z);
+        }
+
+        float tanHalf = MathF.Tan(_fieldOfView * MathF.PI / 360f);
+        return new Vector3(
+            (local.X / (local.Z * tanHalf * Aspect) + 1f) / 2f,
+            (local.Y / (local.Z * tanHalf) + 1f) / 2f,
+            local.Z);
+    }
+
     /// <summary>The ray through a pixel position (origin at the bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint) =>
         ViewportPointToRay(new Vector3(screenPoint.X / PixelWidth, screenPoint.Y / PixelHeight, 0f));

@@ -44,6 +44,25 @@ public class CameraTests
         Assert.Equal(camera.NearClipPlane, Vector3.Dot(ray.Origin - camera.Transform.Position, camera.Forward), 4);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.1f, 0.9f)]
+    [InlineData(1f, 0f)]
+    public void A_point_on_a_viewport_ray_maps_back_to_that_viewport_point(float u, float v)
+    {
+        var scene = new TestScene();
+        var camera = Tagged(scene, "eye");
+        camera.Transform.Position = new Vector3(1f, 2f, 3f);
+        camera.Transform.Rotation = Rotations.FromEuler(20f, 120f, 0f);
+        var ray = camera.ViewportPointToRay(new Vector3(u, v, 0f));
+        var point = ray.GetPoint(4f);
+
+        var viewport = camera.WorldToViewportPoint(point);
+
+        Numerics.Near(new Vector3(u, v, Vector3.Dot(point - camera.Transform.Position, camera.Forward)), viewport);
+        Assert.True(camera.WorldToViewportPoint(camera.Transform.Position - camera.Forward).Z < 0f, "A point behind reads as in front.");
+    }
+
     [Fact]
     public void Screen_point_uses_the_pixel_size_and_the_aspect_follows_it_unless_set()
     {

@@ -32,7 +32,7 @@ public abstract class LocalServiceRoad : IAsyncLifetime
             ConfigureLogging = logging => logging.ClearProviders(),
         });
         await Server.StartAsync(0).WaitAsync(Timeout);
-        _road = new RoadScene(Server.GrpcAddress, BeforeComponents);
+        _road = new RoadScene(Server.GrpcAddress, BeforeComponents, Server.RestAddress);
     }
 
     public async Task DisposeAsync() => await Server.DisposeAsync().AsTask().WaitAsync(Timeout);

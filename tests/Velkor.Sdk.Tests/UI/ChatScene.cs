@@ -1,4 +1,5 @@
 using Velkor.Engine;
+using Velkor.Engine.Settings;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts.Runtime.Utils;
@@ -18,12 +19,14 @@ namespace Velkor.Sdk.Tests.UI;
 internal sealed class ChatScene
 {
     public ChatScene(VelkorChatUIHandler.UIType savedStyle = VelkorChatUIHandler.UIType.ChatBox,
-        Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null)
+        Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null, bool withSettingsPanel = false,
+        Action<ISettingsStore>? saved = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
+        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         World.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
+        saved?.Invoke(World.Services.Settings);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
         Scene.Add<VelkorInputManager>("Input");
         (_, Shown) = Scene.AddNotifications();
@@ -33,6 +36,11 @@ internal sealed class ChatScene
         Scene.Add<MicrophoneTestController>("Microphone test");
         Session = Scene.Add<VelkorGRPCAPI>("Session");
         Selector = Session.GetComponent<VelkorNPCManager>()!;
+        if (withSettingsPanel)
+        {
+            Panel = SettingsPanelTemplates.Build(World);
+        }
+
         Scene.Step();
     }
 
@@ -49,6 +57,9 @@ internal sealed class ChatScene
     public VelkorGRPCAPI Session { get; }
 
     public VelkorNPCManager Selector { get; }
+
+    /// <summary>The settings panel, when the scene was made with one.</summary>
+    public UISettingsPanel? Panel { get; }
 
     public T View<T>(VelkorChatUIHandler.UIType style) where T : ChatUIBase =>
         (T)Chat.GetChatUIByUIType(style);

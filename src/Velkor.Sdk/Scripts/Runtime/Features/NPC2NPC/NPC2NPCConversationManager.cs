@@ -19,12 +19,15 @@ public sealed class NPC2NPCConversationManager : Behaviour
 {
     private const float RelayDelaySeconds = 0.5f;
 
+    private static readonly SceneInstance<NPC2NPCConversationManager> Slot = new(DuplicateRule.DestroySilently);
+
     public List<NPCGroup> npcGroups = [];
 
     private readonly List<NPCGroup> _groupsWhereConversationEnded = [];
     private string _apiKey = "";
 
-    public static NPC2NPCConversationManager? Instance { get; private set; }
+    /// <summary>The first manager of the caller's world; later ones destroy their own object.</summary>
+    public static NPC2NPCConversationManager? Instance => Slot.Current;
 
     /// <summary>The streaming host, the same one the characters' channels use; configuration, not code.</summary>
     public static Uri? GRPC_API_ENDPOINT => VelkorServiceSettings.Current.StreamingHost;
@@ -255,19 +258,9 @@ public sealed class NPC2NPCConversationManager : Behaviour
     /// <summary>Reads the API key again (new conversations use it).</summary>
     public void LoadApiKey() => VelkorAPIKeySetup.GetAPIKey(out _apiKey);
 
-    internal static void ResetInstance() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneObject.Destroy();
-        }
-        else
-        {
-            Instance = this;
-        }
-
+        Slot.Claim(this);
         VelkorAPIKeySetup.GetAPIKey(out _apiKey);
     }
 
@@ -288,10 +281,7 @@ public sealed class NPC2NPCConversationManager : Behaviour
             group.Release();
         }
 
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Slot.Release(this);
     }
 
     private NPCGroup? FindGroup(VelkorGroupNPCController? controller) => npcGroups.FirstOrDefault(g => g.BelongToGroup(controller));
