@@ -44,7 +44,7 @@ public sealed class VelkorCharacterSpawnerTests
         scene.Touch(scene.FloorPoint(0f, 0f));
         scene.Touch(scene.FloorPoint(1f, 0f));
         Assert.Single(scene.Spawned);
-        Assert.Equal(1, scene.NormalLines.Count);
+        Assert.Single(scene.NormalLines);
 
         scene.ClickToggle();
         Assert.True(scene.Toggle.IsOn);

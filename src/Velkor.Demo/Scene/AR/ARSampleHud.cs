@@ -12,7 +12,7 @@ internal static class ARSampleHud
         "AR sample: floor, table and poster are detected once seen.   Spawn mode on + click a plane: place a character " +
         "(cursor captured: at the +).   Near the poster: one more.   At most five.\n" +
         "Look at a character to talk to it.   Hold T: talk   Enter: send typed text   Esc: free the cursor   WASD: move   " +
-        "Shift: run";
+        "Shift: run   F1: settings";
 
     public const string ToggleCaption = "Spawn mode";
 
