@@ -35,6 +35,9 @@ internal sealed class RoadScene
         Session = Scene.Add<VelkorGRPCAPI>("Session");
         Selector = Session.GetComponent<VelkorNPCManager>()!;
         Scene.Step();
+
+        // Without a microphone device the microphone settings have raised their notice; tests look at what follows.
+        Shown.Clear();
     }
 
     public SdkScene Scene { get; }

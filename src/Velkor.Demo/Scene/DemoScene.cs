@@ -39,6 +39,8 @@ public sealed class DemoScene
         var player = DemoPlayer.Build(world, PlayerStart);
 
         AddSceneServices(world, characters);
+        // The notices go up before the panel, whose microphone list may raise one as it is made.
+        NotificationPanelTemplates.Build(world);
         SettingsPanelTemplates.Build(world);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
@@ -63,7 +65,8 @@ public sealed class DemoScene
 
         services.AddComponent<VelkorCrosshairHandler>();
         services.AddComponent<TalkButtonDurationChecker>();
-        services.AddComponent<MicrophoneTestController>();
+        services.AddComponent<ActiveNPCChecker>();
+        services.AddComponent<NetworkReachabilityChecker>();
 
         // The session finds the chat handler when it is created, and brings the active-character selector with it.
         services.AddComponent<VelkorGRPCAPI>();

@@ -33,7 +33,11 @@ internal sealed class ChatScene
         Chat = editTemplates is null ? ChatViewTemplates.CreateHandler(World) : CreateEditedHandler(editTemplates);
         Scene.Add<VelkorCrosshairHandler>("Crosshair");
         Scene.Add<TalkButtonDurationChecker>("Talk duration");
-        Scene.Add<MicrophoneTestController>("Microphone test");
+        if (!withSettingsPanel)
+        {
+            Scene.Add<MicrophoneTestController>("Microphone test");
+        }
+
         Session = Scene.Add<VelkorGRPCAPI>("Session");
         Selector = Session.GetComponent<VelkorNPCManager>()!;
         if (withSettingsPanel)
@@ -42,6 +46,9 @@ internal sealed class ChatScene
         }
 
         Scene.Step();
+
+        // Without a microphone device the microphone settings have raised their notice; tests look at what follows.
+        Shown.Clear();
     }
 
     public SdkScene Scene { get; }
