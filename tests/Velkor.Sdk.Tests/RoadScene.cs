@@ -18,12 +18,12 @@ internal sealed class RoadScene
 {
     public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
     {
+        Scene = new SdkScene();
         VelkorServiceSettings.Current = new VelkorServiceSettings
         {
             StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9"),
             RestHost = restHost,
         };
-        Scene = new SdkScene();
         beforeComponents?.Invoke(Scene);
         Store = Scene.Add<UISaveLoadSystem>("Settings");
         Input = Scene.Add<VelkorInputManager>("Input");

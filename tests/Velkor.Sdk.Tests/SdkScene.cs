@@ -10,7 +10,10 @@ using Velkor.Scripts.Utils;
 namespace Velkor.Sdk.Tests;
 
 
-/// <summary>The SDK's scene-wide instances are class-level, so every test that makes a scene runs in this collection.</summary>
+/// <summary>
+/// Scene tests run one after another: many pace engine time against real replies from a local service, which a
+/// machine busy with parallel scenes would slow past their time-outs. Their scene-wide state is per world.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SdkCollection
 {
@@ -18,8 +21,8 @@ public sealed class SdkCollection
 }
 
 /// <summary>
-/// A headless engine bound to the SDK, with a capturing log, a virtual microphone and every scene-wide instance
-/// reset, so that no test sees another's state.
+/// A headless world made current for the SDK, with a capturing log and a virtual microphone. Its scene-wide
+/// instances belong to it alone, so no test sees another's state.
 /// </summary>
 internal sealed class SdkScene
 {
@@ -27,9 +30,8 @@ internal sealed class SdkScene
 
     public SdkScene(bool allLogSwitchesOn = true)
     {
-        ResetScenewideState();
         World = new World(LogSink);
-        VelkorRuntime.Bind(World);
+        World.MakeCurrent();
         Capture = new VirtualCaptureBackend(() => World.Time.UnscaledTimeSinceStart);
         Audio = World.AddSystem(new AudioSystem(World, new AudioMixer(48000, 2), new Microphone(Capture, World.Log.Warning)));
         if (allLogSwitchesOn)
@@ -97,18 +99,5 @@ internal sealed class SdkScene
         var shown = new List<NotificationType>();
         handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
         return (handler, shown);
-    }
-
-    private static void ResetScenewideState()
-    {
-        MainThreadDispatcher.ResetInstance();
-        NotificationSystemHandler.ResetInstance();
-        UISaveLoadSystem.ResetInstance();
-        MicrophoneManager.ResetInstance();
-        MicrophoneTestController.ResetInstance();
-        VelkorChatUIHandler.ResetInstance();
-        VelkorNPCManager.ResetInstance();
-        VelkorInputManager.ResetInstance();
-        VelkorGRPCAPI.ResetInstance();
     }
 }

@@ -22,8 +22,8 @@ internal sealed class ChatScene
         Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null, bool withSettingsPanel = false,
         Action<ISettingsStore>? saved = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
+        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         World.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
         saved?.Invoke(World.Services.Settings);

@@ -26,7 +26,9 @@ public sealed class MicrophoneTestController : Behaviour
     private Routine? _recordTimeCounterCoroutine;
     private string _selectedDevice = "";
 
-    public static MicrophoneTestController? Instance { get; private set; }
+    private static readonly SceneInstance<MicrophoneTestController> Slot = new(DuplicateRule.LogAndDestroy);
+
+    public static MicrophoneTestController? Instance => Slot.Current;
 
     public event Action? OnRecordStarted;
 
@@ -46,17 +48,13 @@ public sealed class MicrophoneTestController : Behaviour
         _microphoneInputChecker.IsMicrophoneWorking(audioClip);
     }
 
-    internal static void ResetInstance() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
+        if (!Slot.Claim(this))
         {
-            SceneSingleton.RejectDuplicate(this, Instance);
             return;
         }
 
-        Instance = this;
         _uiMicrophoneSettings = GetComponent<UIMicrophoneSettings>();
         _audioSource = GetComponent<AudioSource>();
         _microphoneInputChecker = GetComponent<MicrophoneInputChecker>();
@@ -68,13 +66,7 @@ public sealed class MicrophoneTestController : Behaviour
         _selectedDevice = MicrophoneManager.Instance.SelectedMicrophoneName;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Slot.Release(this);
 
     private Microphone? Microphone => World.GetSystem<AudioSystem>()?.Microphone;
 
