@@ -109,6 +109,15 @@ public sealed class SettingsAndNoticesWindowTests
         }
     }
 
+    [WindowFact]
+    public async Task Starting_without_a_microphone_shows_the_no_microphone_card()
+    {
+        await using var run = await DemoRun.StartAsync();
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+
+        ShowsCard(host, NotificationType.NoMicrophoneDetected, "notice-no-microphone.png");
+    }
+
     /// <summary>Waits until the card of <paramref name="kind"/> has slid into view, then checks it is drawn there.</summary>
     private static void ShowsCard(DesktopHost host, NotificationType kind, string screenshotName)
     {

@@ -88,6 +88,12 @@ public sealed class UINotificationController : Behaviour
             card.NotificationRectTransform.AnchoredPosition = _deactivatedNotificationPos;
             _deactivatedUINotifications.Enqueue(card);
         }
+
+        // Copying the cards can bring up other components of a scene still being made, whose notices then wait here.
+        if (AreTherePendingNotifications())
+        {
+            TryInitializeNewNotification(_pendingNotificationsOrder[0]);
+        }
     }
 
     private void NotificationSystemHandler_OnNotificationRequested(SONotification notification)

@@ -14,7 +14,7 @@ namespace Velkor.Scripts.UI.SettingsPanel;
 public static class SettingsPanelTemplates
 {
     public const int PanelSortOrder = 200;
-    public const float PanelWidth = 520f;
+    public const float PanelWidth = 580f;
     public const float PanelHeight = 400f;
 
     private const float FontSize = 18f;
@@ -198,9 +198,9 @@ public static class SettingsPanelTemplates
         var record = recordObject.AddComponent<Button>();
         record.TargetGraphic = background;
         Text(Filled(recordObject, "Caption"), "Rec", FontSize, TextAlignment.Center, WidgetText);
-        var status = Text(Place(widget, "Status", 74f, 0f, 120f, RowHeight), "", 15f, TextAlignment.Left);
+        var status = Text(Place(widget, "Status", 74f, 0f, 160f, RowHeight), "", 15f, TextAlignment.Left);
 
-        var track = Place(widget, "Level", 198f, (RowHeight - 14f) / 2f, MaxLevelWidth, 14f);
+        var track = Place(widget, "Level", 240f, (RowHeight - 14f) / 2f, MaxLevelWidth, 14f);
         track.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.12f);
         var bar = Place(track, "Bar", 0f, 0f, 1f, 14f);
         bar.AddComponent<Image>().Color = new Color(0.30f, 0.85f, 0.40f);
