@@ -55,6 +55,7 @@ public sealed class DemoScene
             Notifications = DemoNotifications.Group,
             BindKeys = BindKeys,
             WithSettingsPanel = true,
+            WithNoticeView = true,
         });
         services.Root.AddComponent<VelkorDynamicInputSystem>();
 

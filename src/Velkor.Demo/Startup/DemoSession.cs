@@ -36,6 +36,7 @@ public sealed class DemoSession : IAsyncDisposable
     /// <param name="options">What to run.</param>
     /// <param name="capture">The microphones to record from.</param>
     /// <param name="settings">The persisted settings store (the user's file in a window, memory when headless).</param>
+    /// <param name="cancellationToken">Gives up opening the service connection.</param>
     /// <param name="sinks">Where the engine logs; the console when none are given.</param>
     public static async Task<DemoSession> CreateAsync(DemoOptions options, ICaptureBackend capture, ISettingsStore settings,
         CancellationToken cancellationToken = default, params ILogSink[] sinks)
