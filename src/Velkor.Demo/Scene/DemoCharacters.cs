@@ -7,14 +7,13 @@ using Velkor.Engine.MathUtil;
 using Velkor.Engine.Physics;
 using Velkor.Scripts;
 using Velkor.Scripts.Demo;
-using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
 
 
 /// <summary>One character of the demo: who it is, where it stands and which face rig it has.</summary>
-internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees, FaceRig Face);
+internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees, FaceRig Face = FaceRig.Ovr);
 
 /// <summary>The demo's characters: each a rigged humanoid with the character component and its companions.</summary>
 internal static class DemoCharacters
@@ -54,12 +53,15 @@ internal static class DemoCharacters
         root.AddComponent<AudioSource>();
         var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length], profile.Face);
 
-        // The companions go on before the character, which links them in its creation step.
-        AddLipSync(root, rig, profile.Face);
-        root.AddComponent<VelkorActionsHandler>();
-        var npc = root.AddComponent<VelkorNPC>();
-        npc.characterName = profile.Name;
-        npc.characterID = profile.Id;
+        var npc = VelkorSceneSetup.AddCharacter(root, npc =>
+        {
+            npc.characterName = profile.Name;
+            npc.characterID = profile.Id;
+            npc.LipSync = true;
+            npc.IncludeActionsHandler = true;
+        });
+        // Inside the scene build nothing is created yet, so the lip sync can still be fitted to the rig.
+        FitLipSync(npc.GetComponent<VelkorLipSync>()!, rig, profile.Face);
 
         NPCBehaviorController? walker = null;
         if (index == WalkerIndex)
@@ -71,10 +73,9 @@ internal static class DemoCharacters
         return new DemoCharacter(profile, npc, animator, rig, walker);
     }
 
-    /// <summary>Lip sync for the character's face rig; the face-shape applier is assigned here, as only code can.</summary>
-    private static VelkorLipSync AddLipSync(SceneObject root, HumanoidRig rig, FaceRig face)
+    /// <summary>Fits the lip sync to the character's face rig; the face-shape applier is assigned here, as only code can.</summary>
+    private static void FitLipSync(VelkorLipSync lipSync, HumanoidRig rig, FaceRig face)
     {
-        var lipSync = root.AddComponent<VelkorLipSync>();
         lipSync.HeadSkinnedMeshRenderer = rig.Head;
         lipSync.TeethSkinnedMeshRenderer = rig.Teeth;
         lipSync.jawBone = rig.Jaw;
@@ -95,11 +96,9 @@ internal static class DemoCharacters
             case FaceRig.FaceShapes:
                 lipSync.BlendshapeType = LipSyncBlendshapeType.None;
                 lipSync.faceModel = FaceModel.A2XModelName;
-                lipSync.VelkorLipSyncApplicationBase = root.AddComponent<VelkorBlendShapeLipSync>();
+                lipSync.VelkorLipSyncApplicationBase = lipSync.SceneObject.AddComponent<VelkorBlendShapeLipSync>();
                 break;
         }
-
-        return lipSync;
     }
 }
 

@@ -1,15 +1,11 @@
 using System.Numerics;
+using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
 using Velkor.Engine.Input;
-using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.UI.Chat;
-using Velkor.Scripts.UI.Crosshair;
-using Velkor.Scripts.UI.SettingsPanel;
-using Velkor.Scripts.UI.Utils;
-using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Scene;
 
@@ -19,15 +15,22 @@ public sealed class DemoScene
 {
     public static readonly Vector3 PlayerStart = new(0f, 0f, 0f);
 
-    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player)
+    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, ARSampleParts? arSample = null)
     {
         Characters = characters;
         Player = player;
+        ARSample = arSample;
     }
 
     internal IReadOnlyList<DemoCharacter> Characters { get; }
 
     public VelkorPlayerMovement Player { get; }
+
+    /// <summary>The AR sample's parts, when this is the AR sample scene.</summary>
+    internal ARSampleParts? ARSample { get; }
+
+    /// <summary>The AR sample scene: no characters until they are placed.</summary>
+    internal static DemoScene ForARSample(VelkorPlayerMovement player, ARSampleParts parts) => new([], player, parts);
 
     /// <summary>Builds the scene into <paramref name="world"/> (inside <see cref="World.LoadScene"/>).</summary>
     public static DemoScene Build(World world)
@@ -39,34 +42,28 @@ public sealed class DemoScene
         var player = DemoPlayer.Build(world, PlayerStart);
 
         AddSceneServices(world, characters);
-        SettingsPanelTemplates.Build(world);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
         return new DemoScene(characters, player);
     }
 
-    private static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
+    /// <summary>The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>.</summary>
+    internal static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
-        var services = world.CreateObject("Velkor");
-        services.AddComponent<UISaveLoadSystem>();
-        BindKeys(services.AddComponent<VelkorInputManager>());
-        services.AddComponent<VelkorDynamicInputSystem>();
+        var services = VelkorSceneSetup.AddSceneServices(world, new VelkorSceneOptions
+        {
+            Notifications = DemoNotifications.Group,
+            BindKeys = BindKeys,
+            WithSettingsPanel = true,
+            WithNoticeView = true,
+        });
+        services.Root.AddComponent<VelkorDynamicInputSystem>();
 
-        var notifications = services.AddComponent<NotificationSystemHandler>();
-        notifications._notificationGroup = DemoNotifications.Group;
-
-        var chat = ChatViewTemplates.CreateHandler(world);
+        var chat = services.Chat;
         chat.playerTextColor = DemoPalette.PlayerChat;
         chat.characters = characters
             .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Profile.Name, characterTextColor = DemoPalette.ChatColor(index) })
             .ToList();
-
-        services.AddComponent<VelkorCrosshairHandler>();
-        services.AddComponent<TalkButtonDurationChecker>();
-        services.AddComponent<MicrophoneTestController>();
-
-        // The session finds the chat handler when it is created, and brings the active-character selector with it.
-        services.AddComponent<VelkorGRPCAPI>();
     }
 
     /// <summary>The demo's keys: WASD or arrows, Shift to run, Space to jump, Esc, Enter, hold T, F1.</summary>
