@@ -143,10 +143,7 @@ public sealed partial class VelkorGRPCAPI
                 RouteFaceShapeFrame(audio, frame);
             }
 
-            if (Npc.sessionID == VelkorNPC.NoSession)
-            {
-                Npc.sessionID = result.SessionId;
-            }
+            Npc.TrySetFirstSessionID(result.SessionId);
         }
 
         /// <summary>The active character; routing a reply for none fails that reply (the loop logs it).</summary>
