@@ -36,6 +36,9 @@ public sealed class LocalVelkorServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT", for <c>GrpcChannel.ForAddress</c>.</summary>
     public Uri GrpcAddress => new($"http://127.0.0.1:{GrpcPort}");
 
+    /// <summary>"http://127.0.0.1:PORT", the origin of the narrative REST API.</summary>
+    public Uri RestAddress => new($"http://127.0.0.1:{RestPort}");
+
     /// <summary>"http://127.0.0.1:PORT/character/narrative/", to which the endpoint names are appended.</summary>
     public Uri NarrativeAddress => new($"http://127.0.0.1:{RestPort}{NarrativeEndpoints.BasePath}");
 

@@ -7,13 +7,16 @@ namespace Velkor.Demo.Startup;
 public sealed record DemoOptions
 {
     public const string ServiceVariable = VelkorServiceSettings.StreamingHostVariable;
+    public const string RestHostVariable = VelkorServiceSettings.RestHostVariable;
     public const string ApiKeyVariable = "VELKOR_API_KEY";
 
     public const string Usage = """
-        Usage: Velkor.Demo [--service URL] [--headless --frames N] [--say TEXT] [--screenshot FILE.png]
+        Usage: Velkor.Demo [--service URL] [--rest-host URL] [--headless --frames N] [--say TEXT] [--screenshot FILE.png]
           --service URL        (or --streaming-host URL) use this conversational service ("host:port" or "https://host:port"; plain
                                "http://" only on loopback). Without it, and without VELKOR_STREAMING_HOST,
                                the local stand-in service starts inside the program on a free loopback port.
+          --rest-host URL      the origin of the narrative REST API (same forms; or VELKOR_REST_HOST). Without it the
+                               embedded local service's REST endpoint is used; a named service needs one for narrative design.
           --headless           run the scene without a window, sound or microphone (needs --frames)
           --frames N           stop after N frames and exit
           --say TEXT           type TEXT into the chat field and send it once the scene is up
@@ -23,6 +26,9 @@ public sealed record DemoOptions
 
     /// <summary>The service to talk to; none: start the embedded local service.</summary>
     public Uri? Service { get; init; }
+
+    /// <summary>The narrative REST origin; none: the embedded local service's, or no narrative design with a named service.</summary>
+    public Uri? RestHost { get; init; }
 
     public bool Headless { get; init; }
 
@@ -46,6 +52,7 @@ public sealed record DemoOptions
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(environment);
         string? service = null;
+        string? restHost = null;
         var options = new DemoOptions();
         for (int i = 0; i < args.Count; i++)
         {
@@ -59,6 +66,9 @@ public sealed record DemoOptions
                     break;
                 case "--service" or VelkorServiceSettings.StreamingHostOption:
                     service = ValueOf(args, ref i);
+                    break;
+                case VelkorServiceSettings.RestHostOption:
+                    restHost = ValueOf(args, ref i);
                     break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(ValueOf(args, ref i)) };
@@ -75,10 +85,12 @@ public sealed record DemoOptions
         }
 
         service ??= environment(ServiceVariable);
+        restHost ??= environment(RestHostVariable);
         var apiKey = environment(ApiKeyVariable);
         options = options with
         {
-            Service = string.IsNullOrWhiteSpace(service) ? null : ParseService(service),
+            Service = string.IsNullOrWhiteSpace(service) ? null : ParseAddress(service, VelkorServiceSettings.ParseStreamingHost),
+            RestHost = string.IsNullOrWhiteSpace(restHost) ? null : ParseAddress(restHost, VelkorServiceSettings.ParseRestHost),
             ApiKey = string.IsNullOrEmpty(apiKey) ? null : apiKey,
         };
         options.Validate();
@@ -119,11 +131,11 @@ public sealed record DemoOptions
         return args[i];
     }
 
-    private static Uri ParseService(string text)
+    private static Uri ParseAddress(string text, Func<string, Uri> parse)
     {
         try
         {
-            return VelkorServiceSettings.ParseStreamingHost(text);
+            return parse(text);
         }
         catch (ArgumentException e)
         {

@@ -8,14 +8,18 @@ namespace Velkor.Demo.Startup;
 /// </summary>
 public sealed class ServiceConnection : IAsyncDisposable
 {
-    private ServiceConnection(Uri address, LocalVelkorServer? localServer)
+    private ServiceConnection(Uri address, Uri? restAddress, LocalVelkorServer? localServer)
     {
         Address = address;
+        RestAddress = restAddress;
         LocalServer = localServer;
     }
 
     /// <summary>The streaming service's address.</summary>
     public Uri Address { get; }
+
+    /// <summary>The narrative REST origin: the embedded service's; none for a named service.</summary>
+    public Uri? RestAddress { get; }
 
     /// <summary>The embedded local service, or none when a service was named.</summary>
     public LocalVelkorServer? LocalServer { get; }
@@ -27,7 +31,7 @@ public sealed class ServiceConnection : IAsyncDisposable
     {
         if (service is not null)
         {
-            return new ServiceConnection(service, null);
+            return new ServiceConnection(service, null, null);
         }
 
         var server = new LocalVelkorServer();
@@ -41,7 +45,7 @@ public sealed class ServiceConnection : IAsyncDisposable
             throw;
         }
 
-        return new ServiceConnection(server.GrpcAddress, server);
+        return new ServiceConnection(server.GrpcAddress, server.RestAddress, server);
     }
 
     public async ValueTask DisposeAsync()

@@ -44,6 +44,7 @@ internal sealed class CursorApplier(RaylibInputSource input)
             }
         }
 
+        input.CursorLocked = wanted.LockState == CursorLockMode.Locked;
         _applied = wanted;
     }
 }

@@ -8,8 +8,9 @@ namespace Velkor.Engine.Desktop.Input;
 
 /// <summary>
 /// The window's keyboard and mouse as the engine's input source: held keys and buttons, the pointer (turned to the
-/// engine's bottom-left origin), wheel notches and the characters typed since the last poll. Stops reporting once
-/// the window is closed.
+/// engine's bottom-left origin), wheel notches and the characters typed since the last poll. The left button is also
+/// the finger of touch input: at the pointer, or at the window centre while the cursor is locked. Stops reporting
+/// once the window is closed.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -25,6 +26,9 @@ public sealed class RaylibInputSource : IInputSource
     private bool _pointerSeen;
 
     internal bool Closed { get; set; }
+
+    /// <summary>The cursor is locked: a left press touches the window centre, where the hidden cursor stands.</summary>
+    internal bool CursorLocked { get; set; }
 
     /// <summary>The pointer was warped (a cursor lock change): the next poll reports no pointer movement.</summary>
     internal void NotePointerWarp() => _pointerWarped = true;
@@ -62,6 +66,7 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         frame.PointerPosition = new Vector2(pointer.X, Raylib.GetScreenHeight() - pointer.Y);
+        frame.MouseFingerPosition = CursorLocked ? new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f) : null;
         frame.PointerWarped = _pointerWarped;
         _pointerWarped = false;
         frame.Wheel = Raylib.GetMouseWheelMove();

@@ -28,6 +28,12 @@ public sealed class InputFrame
     /// </summary>
     public bool PointerWarped { get; set; }
 
+    /// <summary>
+    /// Where the mouse acts as a finger when that is not the pointer: a locked cursor stands still at the window
+    /// centre while the pointer keeps reporting movement. None: at the pointer.
+    /// </summary>
+    public Vector2? MouseFingerPosition { get; set; }
+
     /// <summary>Wheel movement since the last poll, in notches; positive scrolls up.</summary>
     public float Wheel { get; set; }
 
@@ -77,6 +83,7 @@ public sealed class InputFrame
         HasMouse = false;
         PointerPosition = default;
         PointerWarped = false;
+        MouseFingerPosition = null;
         Wheel = 0f;
     }
 }

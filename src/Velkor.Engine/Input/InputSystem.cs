@@ -45,7 +45,8 @@ public sealed class InputSystem : IEngineSystem
 
     /// <summary>
     /// Raised during the poll for every finger that touched down this frame, and for the left mouse button going down
-    /// (as <see cref="Finger.MouseId"/>), while <see cref="FingerEventsEnabled"/>.
+    /// (as <see cref="Finger.MouseId"/>, at <see cref="InputFrame.MouseFingerPosition"/> when the source gives one), while
+    /// <see cref="FingerEventsEnabled"/>.
     /// </summary>
     public event Action<Finger>? FingerDown;
 
@@ -121,7 +122,7 @@ public sealed class InputSystem : IEngineSystem
 
         if (WasMouseButtonPressed(MouseButton.Left))
         {
-            fingerDown(new Finger(Finger.MouseId, _current.PointerPosition));
+            fingerDown(new Finger(Finger.MouseId, _current.MouseFingerPosition ?? _current.PointerPosition));
         }
     }
 }

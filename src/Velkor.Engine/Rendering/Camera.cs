@@ -112,9 +112,44 @@ public sealed class Camera : Behaviour
         return new Ray(Transform.Position + direction * _nearClip, direction);
     }
 
+    /// <summary>
+    /// Where a world point appears: x and y as a viewport point (see <see cref="ViewportPointToRay"/>), z its depth in
+    /// front of the camera (negative behind it). Undoes <see cref="ViewportPointToRay"/>.
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 worldPoint)
+    {
+        var local = Transform.InverseTransformDirection(worldPoint - Transform.Position);
+        if (MathF.Abs(local.Z) < 1e-6f)
+        {
+            return new Vector3(float.NaN, float.NaN, local.Z);
+        }
+
+        float tanHalf = MathF.Tan(_fieldOfView * MathF.PI / 360f);
+        return new Vector3(
+            (local.X / (local.Z * tanHalf * Aspect) + 1f) / 2f,
+            (local.Y / (local.Z * tanHalf) + 1f) / 2f,
+            local.Z);
+    }
+
     /// <summary>The ray through a pixel position (origin at the bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint) =>
         ViewportPointToRay(new Vector3(screenPoint.X / PixelWidth, screenPoint.Y / PixelHeight, 0f));
+
+    /// <summary>
+    /// Where a world point shows: x and y in pixels from the bottom left, z its distance in front of the camera along
+    /// <see cref="Forward"/> (zero or less for a point beside or behind the camera, whose x and y mean nothing).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var inView = Vector3.Transform(worldPoint, ViewMatrix);
+        if (inView.Z <= 0f)
+        {
+            return new Vector3(0f, 0f, inView.Z);
+        }
+
+        var clip = Vector4.Transform(new Vector4(inView, 1f), ProjectionMatrix);
+        return new Vector3((clip.X / clip.W + 1f) * 0.5f * PixelWidth, (clip.Y / clip.W + 1f) * 0.5f * PixelHeight, inView.Z);
+    }
 
     protected internal override void OnEnable() => RenderScene.Of(World).Add(this);
 

@@ -35,6 +35,7 @@ public sealed class DemoOptionsTests
         {
             [DemoOptions.ServiceVariable] = "env.example.com",
             [DemoOptions.ApiKeyVariable] = "key-from-env",
+            [DemoOptions.RestHostVariable] = "rest-env.example.com",
         };
 
         var fromEnvironment = DemoOptions.Parse([], name => environment.GetValueOrDefault(name));
@@ -43,6 +44,9 @@ public sealed class DemoOptionsTests
         Assert.Equal(new Uri("https://env.example.com/"), fromEnvironment.Service);
         Assert.Equal("key-from-env", fromEnvironment.ApiKey);
         Assert.Equal(new Uri("https://cli.example.com/"), fromOption.Service);
+        Assert.Equal(new Uri("https://rest-env.example.com/"), fromEnvironment.RestHost);
+        Assert.Equal(new Uri("http://127.0.0.1:8080/"),
+            DemoOptions.Parse(["--rest-host", "http://127.0.0.1:8080"], name => environment.GetValueOrDefault(name)).RestHost);
     }
 
     [Fact]
@@ -66,6 +70,8 @@ public sealed class DemoOptionsTests
     [InlineData("some text", "--say", "  ")]
     [InlineData("plain http is only allowed on loopback", "--service", "http://chat.example.com")]
     [InlineData("is not a streaming host address", "--service", "https://")]
+    [InlineData("plain http is only allowed on loopback", "--rest-host", "http://rest.example.com")]
+    [InlineData("without a path", "--rest-host", "https://rest.example.com/character/narrative/")]
     public void Arguments_that_cannot_run_say_what_to_change(string expectedText, params string[] args)
     {
         var error = Assert.Throws<DemoUsageException>(() => DemoOptions.Parse(args, NoEnvironment));

@@ -71,10 +71,38 @@ public sealed class RaylibInputSourceTests
         Assert.All(moves, move => Assert.Equal(Vector2.Zero, move));
     }
 
-    private static bool FramesUntil(WindowScene scene, Func<bool> condition)
+    [InputInjectionFact]
+    public void The_left_button_touches_at_the_pointer_and_at_the_window_centre_while_the_cursor_is_locked()
+    {
+        using var scene = new WindowScene();
+        var input = InputSystem.Of(scene.World);
+        var fingers = new List<Finger>();
+        input.FingerDown += fingers.Add;
+        input.FingerEventsEnabled = true;
+        var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowfocus", "--sync", window);
+
+        XDoTool("mousemove", "--sync", "--window", window, "50", "60");
+        Assert.True(FramesUntil(scene, () => input.MousePosition == new Vector2(50, WindowScene.Height - 60)), "The pointer did not arrive.");
+        XDoTool("mousedown", "1");
+        Assert.True(FramesUntil(scene, () => fingers.Count == 1), "A left press made no touch.");
+        XDoTool("mouseup", "1");
+        Assert.Equal(new Vector2(50, WindowScene.Height - 60), fingers[0].ScreenPosition);
+
+        UISystem.Of(scene.World).Cursor.LockState = CursorLockMode.Locked;
+        FramesUntil(scene, () => false, TimeSpan.FromSeconds(0.3));
+        XDoTool("mousemove_relative", "--", "-200", "90");
+        FramesUntil(scene, () => false, TimeSpan.FromSeconds(0.3));
+        XDoTool("mousedown", "1");
+        Assert.True(FramesUntil(scene, () => fingers.Count == 2), "A left press with the cursor locked made no touch.");
+        XDoTool("mouseup", "1");
+        Assert.Equal(new Vector2(WindowScene.Width / 2f, WindowScene.Height / 2f), fingers[1].ScreenPosition);
+    }
+
+    private static bool FramesUntil(WindowScene scene, Func<bool> condition, TimeSpan? limit = null)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        while (clock.Elapsed < (limit ?? TimeSpan.FromSeconds(5)))
         {
             scene.Host.RunFrame();
             if (condition())

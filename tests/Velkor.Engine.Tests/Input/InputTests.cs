@@ -135,6 +135,19 @@ public class InputTests
     }
 
     [Fact]
+    public void A_locked_cursor_touches_where_the_source_puts_the_mouse_finger()
+    {
+        var fingers = new List<Finger>();
+        var input = new InputSystem(new LockedCursorSource(new Vector2(640, 360)));
+        input.FingerDown += fingers.Add;
+        input.FingerEventsEnabled = true;
+
+        input.Poll();
+
+        Assert.Equal([new Finger(Finger.MouseId, new Vector2(640, 360))], fingers);
+    }
+
+    [Fact]
     public void A_pointer_the_program_warped_reads_as_no_movement_in_that_frame_only()
     {
         var source = new WarpingSource();
@@ -201,5 +214,23 @@ public class InputTests
 
         var other = InputSystem.Of(new World(new CapturingLogSink()));
         Assert.Throws<InvalidOperationException>(() => action.Enable(other));
+    }
+}
+
+/// <summary>A mouse whose cursor is locked: the pointer has wandered, the finger stays at <paramref name="centre"/>.</summary>
+internal sealed class LockedCursorSource(Vector2 centre) : IInputSource
+{
+    private bool _pressed;
+
+    public void Poll(InputFrame frame)
+    {
+        frame.HasMouse = true;
+        frame.PointerPosition = new Vector2(5000, -300);
+        frame.MouseFingerPosition = centre;
+        if (!_pressed)
+        {
+            _pressed = true;
+            frame.SetMouseButtonDown(MouseButton.Left);
+        }
     }
 }

@@ -44,6 +44,25 @@ public class CameraTests
         Assert.Equal(camera.NearClipPlane, Vector3.Dot(ray.Origin - camera.Transform.Position, camera.Forward), 4);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.1f, 0.9f)]
+    [InlineData(1f, 0f)]
+    public void A_point_on_a_viewport_ray_maps_back_to_that_viewport_point(float u, float v)
+    {
+        var scene = new TestScene();
+        var camera = Tagged(scene, "eye");
+        camera.Transform.Position = new Vector3(1f, 2f, 3f);
+        camera.Transform.Rotation = Rotations.FromEuler(20f, 120f, 0f);
+        var ray = camera.ViewportPointToRay(new Vector3(u, v, 0f));
+        var point = ray.GetPoint(4f);
+
+        var viewport = camera.WorldToViewportPoint(point);
+
+        Numerics.Near(new Vector3(u, v, Vector3.Dot(point - camera.Transform.Position, camera.Forward)), viewport);
+        Assert.True(camera.WorldToViewportPoint(camera.Transform.Position - camera.Forward).Z < 0f, "A point behind reads as in front.");
+    }
+
     [Fact]
     public void Screen_point_uses_the_pixel_size_and_the_aspect_follows_it_unless_set()
     {
@@ -61,6 +80,27 @@ public class CameraTests
         camera.ResetAspect();
         Assert.Equal(2f, camera.Aspect);
         Assert.Throws<ArgumentOutOfRangeException>(() => camera.FieldOfView = 180f);
+    }
+
+    [Theory]
+    [InlineData(400f, 200f)]
+    [InlineData(10f, 390f)]
+    [InlineData(790f, 5f)]
+    public void A_point_on_a_pixel_s_ray_shows_at_that_pixel_and_a_point_behind_has_no_depth(float x, float y)
+    {
+        var scene = new TestScene();
+        var camera = Tagged(scene, "eye");
+        camera.SetPixelSize(800, 400);
+        camera.Transform.Position = new Vector3(1f, 2f, 3f);
+        camera.Transform.Rotation = Rotations.FromEuler(10f, 120f, 0f);
+        var ray = camera.ScreenPointToRay(new Vector2(x, y));
+
+        var shown = camera.WorldToScreenPoint(ray.Origin + ray.Direction * 7f);
+
+        Assert.Equal(x, shown.X, 2);
+        Assert.Equal(y, shown.Y, 2);
+        Assert.True(shown.Z > 0f);
+        Assert.True(camera.WorldToScreenPoint(camera.Transform.Position - camera.Forward).Z < 0f);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public abstract class LocalServiceRoad : IAsyncLifetime
         });
         Server.Requests.Enabled = true;
         await Server.StartAsync(0).WaitAsync(Timeout);
-        _road = new RoadScene(Server.GrpcAddress, BeforeComponents);
+        _road = new RoadScene(Server.GrpcAddress, BeforeComponents, Server.RestAddress);
     }
 
     public async Task DisposeAsync() => await Server.DisposeAsync().AsTask().WaitAsync(Timeout);

@@ -35,4 +35,22 @@ public sealed class VelkorServiceSettingsTests
         var error = Assert.Throws<InvalidOperationException>(none.CreateChannel);
         Assert.Contains("VELKOR_STREAMING_HOST", error.Message);
     }
+
+    [Theory]
+    [InlineData("rest.example.com", "https://rest.example.com/")]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/")]
+    public void The_rest_host_follows_the_same_rule_as_the_streaming_host(string text, string expected)
+    {
+        Assert.Equal(new Uri(expected), VelkorServiceSettings.ParseRestHost(text));
+        Assert.Equal(new Uri(expected), VelkorServiceSettings.FromEnvironment(["--rest-host", text]).RestHost);
+    }
+
+    [Theory]
+    [InlineData("http://rest.example.com")]
+    [InlineData("https://rest.example.com/character/narrative/")]
+    [InlineData("https://rest.example.com/?x=1")]
+    public void A_rest_host_that_is_plain_remote_or_more_than_an_origin_is_refused(string text)
+    {
+        Assert.Throws<ArgumentException>(() => VelkorServiceSettings.ParseRestHost(text));
+    }
 }

@@ -32,7 +32,9 @@ public sealed class VelkorNPCManager : Behaviour
     private VelkorNPC? _lastHitNpc;
     private Camera? _mainCamera;
 
-    public static VelkorNPCManager? Instance { get; private set; }
+    private static readonly SceneInstance<VelkorNPCManager> Slot = new(DuplicateRule.DestroySilently);
+
+    public static VelkorNPCManager? Instance => Slot.Current;
 
     public event Action<VelkorNPC?>? OnActiveNPCChanged;
 
@@ -45,29 +47,13 @@ public sealed class VelkorNPCManager : Behaviour
     public bool CheckForNPCToNPCConversation(VelkorNPC? npc) =>
         npc.IsAlive() && npc.GetComponent<VelkorGroupNPCController>() is { IsInConversationWithAnotherNPC: true };
 
-    internal static void ResetInstance() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneObject.Destroy();
-        }
-        else
-        {
-            Instance = this;
-        }
-
+        Slot.Claim(this);
         _mainCamera = Camera.Main(World);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Slot.Release(this);
 
     protected override void OnLateUpdate()
     {
@@ -83,7 +69,7 @@ public sealed class VelkorNPCManager : Behaviour
         var origin = _mainCamera.Transform.Position;
         var forward = _mainCamera.Forward;
         var direction = forward.Length() > MinimumDirectionLength ? Vector3.Normalize(forward) : Vector3.Zero;
-        int hits = PhysicsWorld.Of(World).Raycast(new Ray(origin, direction), RaycastHits, rayLength);
+        int hits = PhysicsWorld.Of(World).Raycast(new Ray(origin, direction), RaycastHits, rayLength, hitTriggers: true);
         if (hits > 0)
         {
             nearbyNPC = GetVelkorNPC(RaycastHits[0].SceneObject);

@@ -1,48 +1,52 @@
 using Grpc.Net.Client;
+using Velkor.Engine;
 
 namespace Velkor.Scripts.Utils;
 
 /// <summary>
-/// Where the streaming service is. The app fills it from the environment variable "VELKOR_STREAMING_HOST" or the
-/// command-line option "--streaming-host" (the option wins); tests set it directly. Every host is reached over TLS
-/// with the default roots, except a loopback host, which may be given as plain "http://" (HTTP/2 without TLS).
+/// Where the service is: the streaming host and the origin of the narrative REST API. The app fills them from the
+/// environment variables "VELKOR_STREAMING_HOST" and "VELKOR_REST_HOST" or the command-line options
+/// "--streaming-host" and "--rest-host" (an option wins); tests set them directly. Each world has its own. Every
+/// host is reached over TLS with the default roots, except a loopback host, which may be given as plain "http://".
 /// </summary>
 public sealed class VelkorServiceSettings
 {
     public const string StreamingHostVariable = "VELKOR_STREAMING_HOST";
     public const string StreamingHostOption = "--streaming-host";
+    public const string RestHostVariable = "VELKOR_REST_HOST";
+    public const string RestHostOption = "--rest-host";
 
-    private static VelkorServiceSettings _current = new();
+    private static readonly VelkorServiceSettings None = new();
+    private static readonly PerWorld<VelkorServiceSettings> ByWorld = new();
 
-    /// <summary>The settings the characters use when they make their channels.</summary>
+    /// <summary>
+    /// The settings of the current world (<see cref="World.Current"/>), which its characters use when they make their
+    /// channels and REST clients; empty until set.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Set while no world is current.</exception>
     public static VelkorServiceSettings Current
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => ByWorld.Current ?? None;
+        set => ByWorld.Set(VelkorRuntime.RequireWorld(), value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>The streaming host's address, or none when nothing is configured.</summary>
     public Uri? StreamingHost { get; init; }
 
-    /// <summary>Reads the option from <paramref name="args"/>, else the environment variable.</summary>
-    /// <exception cref="ArgumentException">The given address is not usable (see <see cref="ParseStreamingHost"/>).</exception>
+    /// <summary>The narrative REST API's origin (scheme, host and port), or none when nothing is configured.</summary>
+    public Uri? RestHost { get; init; }
+
+    /// <summary>Reads the options from <paramref name="args"/>, else the environment variables.</summary>
+    /// <exception cref="ArgumentException">A given address is not usable (see <see cref="ParseStreamingHost"/>).</exception>
     public static VelkorServiceSettings FromEnvironment(IReadOnlyList<string> args)
     {
-        string? text = null;
-        for (int i = 0; i < args.Count; i++)
+        var streaming = OptionValue(args, StreamingHostOption) ?? Environment.GetEnvironmentVariable(StreamingHostVariable);
+        var rest = OptionValue(args, RestHostOption) ?? Environment.GetEnvironmentVariable(RestHostVariable);
+        return new VelkorServiceSettings
         {
-            if (args[i] == StreamingHostOption && i + 1 < args.Count)
-            {
-                text = args[i + 1];
-            }
-            else if (args[i].StartsWith(StreamingHostOption + "=", StringComparison.Ordinal))
-            {
-                text = args[i][(StreamingHostOption.Length + 1)..];
-            }
-        }
-
-        text ??= Environment.GetEnvironmentVariable(StreamingHostVariable);
-        return new VelkorServiceSettings { StreamingHost = string.IsNullOrWhiteSpace(text) ? null : ParseStreamingHost(text) };
+            StreamingHost = string.IsNullOrWhiteSpace(streaming) ? null : ParseStreamingHost(streaming),
+            RestHost = string.IsNullOrWhiteSpace(rest) ? null : ParseRestHost(rest),
+        };
     }
 
     /// <summary>
@@ -50,24 +54,21 @@ public sealed class VelkorServiceSettings
     /// taken as it is; "http://" is accepted only for a loopback host.
     /// </summary>
     /// <exception cref="ArgumentException">Not an address, another scheme, or plain HTTP to a host that is not loopback.</exception>
-    public static Uri ParseStreamingHost(string text)
+    public static Uri ParseStreamingHost(string text) => ParseHost(text, "streaming host");
+
+    /// <summary>The same rule as <see cref="ParseStreamingHost"/>, for an origin only: a path is refused.</summary>
+    /// <exception cref="ArgumentException">Not a usable origin.</exception>
+    public static Uri ParseRestHost(string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        var trimmed = text.Trim();
-        var withScheme = trimmed.Contains("://", StringComparison.Ordinal) ? trimmed : "https://" + trimmed;
-        if (!Uri.TryCreate(withScheme, UriKind.Absolute, out var address) || string.IsNullOrEmpty(address.Host))
+        var address = ParseHost(text, "REST host");
+        if (address.AbsolutePath != "/" || address.Query.Length > 0 || address.Fragment.Length > 0)
         {
-            throw new ArgumentException($"\"{text}\" is not a streaming host address; give \"host\", \"host:port\" or \"https://host:port\".", nameof(text));
+            throw new ArgumentException(
+                $"\"{text}\" cannot be used as the REST host: give only its origin (\"host[:port]\" or \"https://host[:port]\"), without a path.",
+                nameof(text));
         }
 
-        if (address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback))
-        {
-            return address;
-        }
-
-        throw new ArgumentException(
-            $"\"{text}\" cannot be used: the streaming host is reached over TLS (https); plain http is only allowed on loopback.",
-            nameof(text));
+        return address;
     }
 
     /// <summary>A new channel to the streaming host.</summary>
@@ -81,5 +82,48 @@ public sealed class VelkorServiceSettings
         }
 
         return GrpcChannel.ForAddress(StreamingHost);
+    }
+
+    /// <summary>The REST origin.</summary>
+    /// <exception cref="InvalidOperationException">No REST host is configured.</exception>
+    public Uri RequireRestHost() => RestHost ?? throw new InvalidOperationException(
+        $"No narrative REST host is configured: set {RestHostVariable} or pass {RestHostOption} host[:port].");
+
+    private static Uri ParseHost(string text, string what)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var trimmed = text.Trim();
+        var withScheme = trimmed.Contains("://", StringComparison.Ordinal) ? trimmed : "https://" + trimmed;
+        if (!Uri.TryCreate(withScheme, UriKind.Absolute, out var address) || string.IsNullOrEmpty(address.Host))
+        {
+            throw new ArgumentException($"\"{text}\" is not a {what} address; give \"host\", \"host:port\" or \"https://host:port\".", nameof(text));
+        }
+
+        if (address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback))
+        {
+            return address;
+        }
+
+        throw new ArgumentException(
+            $"\"{text}\" cannot be used: the {what} is reached over TLS (https); plain http is only allowed on loopback.",
+            nameof(text));
+    }
+
+    private static string? OptionValue(IReadOnlyList<string> args, string option)
+    {
+        string? text = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == option && i + 1 < args.Count)
+            {
+                text = args[i + 1];
+            }
+            else if (args[i].StartsWith(option + "=", StringComparison.Ordinal))
+            {
+                text = args[i][(option.Length + 1)..];
+            }
+        }
+
+        return text;
     }
 }
