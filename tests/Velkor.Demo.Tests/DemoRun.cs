@@ -18,15 +18,21 @@ internal sealed class DemoRun : IAsyncDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private DemoRun(DemoSession session, CapturingLogSink log)
+    private readonly VirtualCaptureBackend? _capture;
+
+    private DemoRun(DemoSession session, CapturingLogSink log, VirtualCaptureBackend? capture)
     {
         Session = session;
         Log = log;
+        _capture = capture;
     }
 
     public DemoSession Session { get; }
 
     public CapturingLogSink Log { get; }
+
+    /// <summary>The virtual microphones of a run that records from no real device.</summary>
+    public VirtualCaptureBackend Capture => _capture ?? throw new InvalidOperationException("This run records from real microphones.");
 
     public World World => Session.World;
 
@@ -45,7 +51,7 @@ internal sealed class DemoRun : IAsyncDisposable
             server.Requests.Enabled = true;
         }
 
-        return new DemoRun(session, log);
+        return new DemoRun(session, log, microphones as VirtualCaptureBackend);
     }
 
     public void Step(int frames = 1)

@@ -65,6 +65,6 @@ public sealed class HeldTalkKeyTests
         run.StepUntil(() => Volatile.Read(ref answered), TimeSpan.FromSeconds(20), "the answer to the voice turn");
         VelkorGRPCAPI.Instance!.OnResultReceived -= Listen;
         return server.Requests.To("/service.VelkorService/GetResponse")
-            .Single(request => request.MessagesOf<GetResponseRequest>().FirstOrDefault()?.GetResponseConfig?.AudioConfig?.SampleRateHertz == Rate);
+            .Single(request => request.MessagesOf<GetResponseRequest>() is [var config, ..] && config.GetResponseConfig?.AudioConfig?.SampleRateHertz == Rate);
     }
 }

@@ -23,7 +23,7 @@ public sealed class SessionContinuityTests : LocalServiceRoad
         StepUntil(() => LinesOf("Ava").Count == 4);
 
         Assert.Equal(firstTurnsSession, ava.sessionID);
-        var second = Server.Requests.To(GetResponsePath).Last().MessagesOf<GetResponseRequest>()[0].GetResponseConfig;
+        var second = Server.Requests.To(GetResponsePath)[^1].MessagesOf<GetResponseRequest>()[0].GetResponseConfig;
         Assert.Equal(firstTurnsSession, second.SessionId);
     }
 
