@@ -1,4 +1,5 @@
 using Velkor.Demo.Scene;
+using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
@@ -63,7 +64,7 @@ public sealed class DemoSession : IAsyncDisposable
                 ? $"Started the local service on {connection.Address}."
                 : $"Using the service at {connection.Address}.");
             DemoScene? scene = null;
-            world.LoadScene(e => scene = DemoScene.Build(e));
+            world.LoadScene(e => scene = options.ARSample ? ARSampleScene.Build(e) : DemoScene.Build(e));
             return new DemoSession(connection, world, scene!);
         }
         catch
