@@ -3,10 +3,13 @@ using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
 using Velkor.Engine.MathUtil;
+using Velkor.Engine.Navigation;
 using Velkor.Engine.Physics;
 using Velkor.Scripts;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.Features.EyeBlinking;
+using Velkor.Scripts.Features.HeadTracking;
 using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
@@ -31,6 +34,9 @@ internal static class DemoCharacters
 
     public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1.6f, 0f, 1.7f)];
 
+    /// <summary>The page the "Open Web Page" action opens.</summary>
+    public const string WebPageAddress = "https://example.org/";
+
     public static DemoCharacter Build(World world, CharacterProfile profile, int index)
     {
         var root = world.CreateObject(profile.Name);
@@ -49,9 +55,25 @@ internal static class DemoCharacters
         root.AddComponent<AudioSource>();
         var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length]);
 
+        // The jump pushes the rigid body up; the navigation agent walks the character to what it is asked to.
+        root.AddComponent<Rigidbody>();
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Speed = 1.4f;
+        agent.Radius = body.Radius;
+
         // The companions go on before the character, which links them in its creation step.
         root.AddComponent<VelkorLipSync>();
-        root.AddComponent<VelkorActionsHandler>();
+        var actions = root.AddComponent<VelkorActionsHandler>();
+        actions.actionMethods =
+        [
+            .. VelkorActionsHandler.DefaultActionMethods(),
+            new ActionMethod("Crouch", null, ActionChoice.Crouch),
+            new ActionMethod("Open Web Page", null, ActionChoice.OpenWeb),
+        ];
+        actions.webPageAddress = WebPageAddress;
+        root.AddComponent<VelkorHeadTracking>();
+        // The face mesh hangs below the head bone, deeper than the blinking's own search looks.
+        root.AddComponent<VelkorBlinkingHandler>().faceSkinnedMeshRenderer = rig.Head;
         var npc = root.AddComponent<VelkorNPC>();
         npc.characterName = profile.Name;
         npc.characterID = profile.Id;
