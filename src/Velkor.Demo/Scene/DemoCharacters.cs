@@ -9,8 +9,6 @@ using Velkor.Scripts;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.EyeBlinking;
-using Velkor.Scripts.Features.HeadTracking;
-using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
 
@@ -61,9 +59,18 @@ internal static class DemoCharacters
         agent.Speed = 1.4f;
         agent.Radius = body.Radius;
 
-        // The companions go on before the character, which links them in its creation step.
-        root.AddComponent<VelkorLipSync>();
-        var actions = root.AddComponent<VelkorActionsHandler>();
+        var npc = VelkorSceneSetup.AddCharacter(root, npc =>
+        {
+            npc.characterName = profile.Name;
+            npc.characterID = profile.Id;
+            npc.LipSync = true;
+            npc.IncludeActionsHandler = true;
+            npc.HeadEyeTracking = true;
+            npc.EyeBlinking = true;
+        });
+
+        // Inside the scene build the companions are created only after it, so their scene data can still be set.
+        var actions = root.GetComponent<VelkorActionsHandler>()!;
         actions.actionMethods =
         [
             .. VelkorActionsHandler.DefaultActionMethods(),
@@ -71,12 +78,8 @@ internal static class DemoCharacters
             new ActionMethod("Open Web Page", null, ActionChoice.OpenWeb),
         ];
         actions.webPageAddress = WebPageAddress;
-        root.AddComponent<VelkorHeadTracking>();
         // The face mesh hangs below the head bone, deeper than the blinking's own search looks.
-        root.AddComponent<VelkorBlinkingHandler>().faceSkinnedMeshRenderer = rig.Head;
-        var npc = root.AddComponent<VelkorNPC>();
-        npc.characterName = profile.Name;
-        npc.characterID = profile.Id;
+        root.GetComponent<VelkorBlinkingHandler>()!.faceSkinnedMeshRenderer = rig.Head;
 
         NPCBehaviorController? walker = null;
         if (index == WalkerIndex)
