@@ -53,12 +53,6 @@ internal static class DemoCharacters
         root.AddComponent<AudioSource>();
         var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length]);
 
-        // The jump pushes the rigid body up; the navigation agent walks the character to what it is asked to.
-        root.AddComponent<Rigidbody>();
-        var agent = root.AddComponent<NavMeshAgent>();
-        agent.Speed = 1.4f;
-        agent.Radius = body.Radius;
-
         var npc = VelkorSceneSetup.AddCharacter(root, npc =>
         {
             npc.characterName = profile.Name;
@@ -89,6 +83,18 @@ internal static class DemoCharacters
         }
 
         return new DemoCharacter(profile, npc, animator, rig, walker);
+    }
+
+    /// <summary>
+    /// Lets a character of the room act out moves: a rigid body that the jump pushes up, and a navigation agent that
+    /// walks it to what it is asked to go to.
+    /// </summary>
+    public static void AddMovingParts(DemoCharacter character)
+    {
+        character.Object.AddComponent<Rigidbody>();
+        var agent = character.Object.AddComponent<NavMeshAgent>();
+        agent.Speed = 1.4f;
+        agent.Radius = character.Object.GetComponent<CapsuleCollider>()!.Radius;
     }
 }
 
