@@ -62,7 +62,8 @@ public sealed class FaceWindowTests
             Assert.True(after < before + 60, $"The mouth stayed open after the reply ({before} dark pixels before, {after} after).");
             var lipSync = npc.GetComponent<VelkorLipSync>()!;
             Assert.Equal(Mouth.JawRestDegrees + 360f, lipSync.jawBone!.Transform.LocalEulerAngles.Z, 2);
-            Assert.All(Weights(lipSync.HeadSkinnedMeshRenderer!).Concat(Weights(lipSync.TeethSkinnedMeshRenderer!)),
+            // The mouth's shapes are back at rest (the eyelids blink on their own).
+            Assert.All(MouthWeights(lipSync.HeadSkinnedMeshRenderer!).Concat(MouthWeights(lipSync.TeethSkinnedMeshRenderer!)),
                 weight => Assert.InRange(weight, -0.05f, 0.05f));
             Directory.Delete(folder, recursive: true);
         }
@@ -74,8 +75,10 @@ public sealed class FaceWindowTests
         }
     }
 
-    private static IEnumerable<float> Weights(SkinnedMeshRenderer renderer) =>
-        Enumerable.Range(0, renderer.BlendShapeCount).Select(renderer.GetBlendShapeWeight);
+    private static IEnumerable<float> MouthWeights(SkinnedMeshRenderer renderer) =>
+        Enumerable.Range(0, renderer.BlendShapeCount)
+            .Where(i => !renderer.GetBlendShapeName(i).StartsWith("eye", StringComparison.OrdinalIgnoreCase))
+            .Select(renderer.GetBlendShapeWeight);
 
     /// <summary>Runs <paramref name="frames"/> frames, screenshots the last, and counts the mouth's dark pixels on the character's face.</summary>
     private static int MouthOpening(DesktopHost host, VelkorNPC npc, string path, int frames = 5)
