@@ -39,6 +39,7 @@ public sealed class DemoScene
         var player = DemoPlayer.Build(world, PlayerStart);
 
         AddSceneServices(world, characters);
+        DemoConversation.Build(world, characters);
         SettingsPanelTemplates.Build(world);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
