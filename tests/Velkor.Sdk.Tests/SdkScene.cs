@@ -63,20 +63,8 @@ internal sealed class SdkScene
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, failing after <paramref name="timeout"/> of real time.</summary>
-    public void StepUntil(Func<bool> condition, TimeSpan? timeout = null, float dt = Frame)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("The condition did not come true in time.");
-            }
-
-            World.Step(dt);
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, TimeSpan? timeout = null, float dt = Frame) =>
+        World.StepUntil(condition, timeout ?? TimeSpan.FromSeconds(10), dt);
 
     public static LoggerSettings AllSwitchesOn() => new()
     {
@@ -86,18 +74,27 @@ internal sealed class SdkScene
         actionsDebug = true, actionsError = true, actionsException = true, actionsInfo = true, actionsWarning = true,
     };
 
-    /// <summary>A notification handler whose group holds one notice of every kind, recording what it shows.</summary>
+    /// <summary>A notification group with one notice of every kind, titled by its kind.</summary>
+    public static SONotificationGroup EveryNotice() => new()
+    {
+        SONotifications = Enum.GetValues<NotificationType>()
+            .Select(type => new SONotification { NotificationType = type, NotificationTitle = type.ToString() })
+            .ToArray(),
+    };
+
+    /// <summary>The kinds that <paramref name="handler"/> shows from now on, in order.</summary>
+    public static List<NotificationType> Record(NotificationSystemHandler handler)
+    {
+        var shown = new List<NotificationType>();
+        handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
+        return shown;
+    }
+
+    /// <summary>A notification handler with <see cref="EveryNotice"/>, recording what it shows.</summary>
     public (NotificationSystemHandler Handler, List<NotificationType> Shown) AddNotifications()
     {
         var handler = Add<NotificationSystemHandler>("Notifications");
-        handler._notificationGroup = new SONotificationGroup
-        {
-            SONotifications = Enum.GetValues<NotificationType>()
-                .Select(type => new SONotification { NotificationType = type, NotificationTitle = type.ToString() })
-                .ToArray(),
-        };
-        var shown = new List<NotificationType>();
-        handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
-        return (handler, shown);
+        handler._notificationGroup = EveryNotice();
+        return (handler, Record(handler));
     }
 }
