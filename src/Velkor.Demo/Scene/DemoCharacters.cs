@@ -55,6 +55,7 @@ internal static class DemoCharacters
             npc.characterID = profile.Id;
             npc.LipSync = true;
             npc.IncludeActionsHandler = true;
+            npc.VelkorGroupNPCController = DemoConversation.Includes(profile.Id);
         });
 
         NPCBehaviorController? walker = null;
