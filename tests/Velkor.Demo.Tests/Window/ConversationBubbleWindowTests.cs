@@ -21,8 +21,12 @@ public sealed class ConversationBubbleWindowTests
         var controllers = run.World.FindAll<VelkorGroupNPCController>();
         var dara = controllers.Single(c => c.CharacterID == DemoConversation.FirstId);
         var emil = controllers.Single(c => c.CharacterID == DemoConversation.SecondId);
+        // Face the corner, and keep facing it whatever the pointer does in the test's display.
+        var player = run.Session.Scene.Player;
+        player.lookSpeedMultiplier = 0f;
+        player.canMove = false;
         host.RunFrame();
-        run.Session.Scene.Player.Transform.Rotation = Rotations.FromEuler(0f, 45f, 0f); // face the corner
+        player.Transform.Rotation = Rotations.FromEuler(0f, 45f, 0f);
 
         var shots = new List<string>();
         try
@@ -41,6 +45,8 @@ public sealed class ConversationBubbleWindowTests
                 host.RunFrame();
                 host.RunFrame(path);
                 var area = PanelArea(speaker);
+                Assert.True(area.Left >= 0 && area.Top >= 0 && area.Left + area.Width <= Width && area.Top + area.Height <= Height,
+                    $"{speaker.CharacterName}'s bubble lies outside the window at {area}.");
                 using var shot = new Shot(path);
                 int bubblePixels = shot.CountWhere(IsBubble, area);
                 Assert.True(bubblePixels > area.Width * area.Height / 2,
