@@ -36,7 +36,7 @@ public sealed class DemoConversationTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 
-    private IReadOnlyList<RecordedRequest> GroupTurns => _run.Session.Connection.LocalServer!.Requests.To("/service.VelkorService/GetResponse")
+    private RecordedRequest[] GroupTurns => _run.Session.Connection.LocalServer!.Requests.To("/service.VelkorService/GetResponse")
         .Where(turn => turn.MessagesOf<GetResponseRequest>() is [{ } config, { } text, ..] &&
                        config.GetResponseConfig.AudioConfig.DisableAudio == false && text.GetResponseData.TextData.Length > 0 &&
                        config.GetResponseConfig.CharacterId is DemoConversation.FirstId or DemoConversation.SecondId)
@@ -55,12 +55,12 @@ public sealed class DemoConversationTests : IAsyncLifetime
         var group = NPC2NPCConversationManager.Instance!.npcGroups[0];
         var parked = group.messageToRelay;
         _run.StepUntil(() => group.messageToRelay != parked && !group.IsAnyoneTalking(), Timeout, "the line that finishes after the player left");
-        int turns = GroupTurns.Count;
+        int turns = GroupTurns.Length;
         _run.Step(8 * 60);
-        Assert.Equal(turns, GroupTurns.Count);
+        Assert.Equal(turns, GroupTurns.Length);
 
         player.Transform.Position = DemoScene.PlayerStart;
-        _run.StepUntil(() => GroupTurns.Count > turns, Timeout, "the conversation to resume");
+        _run.StepUntil(() => GroupTurns.Length > turns, Timeout, "the conversation to resume");
         Assert.Equal(group.CurrentSpeaker!.CharacterID, GroupTurns[^1].MessagesOf<GetResponseRequest>()[0].GetResponseConfig.CharacterId);
     }
 
