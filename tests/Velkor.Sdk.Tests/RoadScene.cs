@@ -81,7 +81,8 @@ internal sealed class RoadScene
 
     private static VelkorChatUIHandler AddChat(World world)
     {
-        var templates = new[] { "ChatBox", "QuestionAnswer", "Subtitle" }.Select(name =>
+        string[] styles = ["ChatBox", "QuestionAnswer", "Subtitle"];
+        var templates = styles.Select(name =>
         {
             var template = world.CreateObject(name + " template");
             template.AddComponent<RecordingChatView>();

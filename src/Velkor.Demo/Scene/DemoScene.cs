@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
 using Velkor.Engine.Input;
 using Velkor.Scripts;
@@ -14,15 +15,22 @@ public sealed class DemoScene
 {
     public static readonly Vector3 PlayerStart = new(0f, 0f, 0f);
 
-    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player)
+    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, ARSampleParts? arSample = null)
     {
         Characters = characters;
         Player = player;
+        ARSample = arSample;
     }
 
     internal IReadOnlyList<DemoCharacter> Characters { get; }
 
     public VelkorPlayerMovement Player { get; }
+
+    /// <summary>The AR sample's parts, when this is the AR sample scene.</summary>
+    internal ARSampleParts? ARSample { get; }
+
+    /// <summary>The AR sample scene: no characters until they are placed.</summary>
+    internal static DemoScene ForARSample(VelkorPlayerMovement player, ARSampleParts parts) => new([], player, parts);
 
     /// <summary>Builds the scene into <paramref name="world"/> (inside <see cref="World.LoadScene"/>).</summary>
     public static DemoScene Build(World world)
@@ -39,7 +47,8 @@ public sealed class DemoScene
         return new DemoScene(characters, player);
     }
 
-    private static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
+    /// <summary>The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>.</summary>
+    internal static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
         var services = VelkorSceneSetup.AddSceneServices(world, new VelkorSceneOptions
         {
