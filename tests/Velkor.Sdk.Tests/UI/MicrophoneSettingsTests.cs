@@ -49,7 +49,7 @@ public sealed class MicrophoneSettingsTests
         Assert.Equal("Mic B", MicrophoneManager.Instance.SelectedMicrophoneName);
 
         dropdown.Value = 0;
-        chat.Panel.ToggleSettingsPanel(false);
+        chat.Panel!.ToggleSettingsPanel(false);
 
         Assert.Equal("Mic A", MicrophoneManager.Instance.SelectedMicrophoneName);
         Assert.Equal(0, chat.World.Services.Settings.GetInt(UISaveLoadSystem.SELECTED_MICROPHONE_DEVICE_NUMBER, -1));
