@@ -31,6 +31,7 @@ public sealed class SettingsPanelIntegrationTests : IAsyncLifetime
             ConfigureLogging = logging => logging.ClearProviders(),
         });
         await _server.StartAsync(0).WaitAsync(Timeout);
+        _server.Requests.Enabled = true;
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync().AsTask().WaitAsync(Timeout);
