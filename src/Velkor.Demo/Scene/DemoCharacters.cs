@@ -24,10 +24,11 @@ internal static class DemoCharacters
     /// <summary>The characters, facing the player's start; the middle one stands within talking reach of it.</summary>
     public static readonly CharacterProfile[] Profiles =
     [
-        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f, FaceRig.Ovr),
+        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f, FaceRig.FaceShapes),
         new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f, FaceRig.Reallusion),
         new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f, FaceRig.ARKit),
-        new("Dara", "dara", "A retired sailor who tells long stories.", new Vector3(-3f, 0f, 0.6f), 120f, FaceRig.FaceShapes),
+        new("Dara", "dara", "A retired sailor who tells stories of the sea.", new Vector3(2.5f, 0f, 4.2f), 145f, FaceRig.Ovr),
+        new("Emil", "emil", "A young fisherman who asks a lot of questions.", new Vector3(4.2f, 0f, 2.5f), 305f, FaceRig.Ovr),
     ];
 
     // The ARKit rig turns no bones: its lip moves only by shapes, which ease toward the frames, so it is driven harder.
@@ -67,6 +68,7 @@ internal static class DemoCharacters
             npc.IncludeActionsHandler = true;
             npc.HeadEyeTracking = true;
             npc.EyeBlinking = true;
+            npc.VelkorGroupNPCController = DemoConversation.Includes(profile.Id);
         });
         // Inside the scene build nothing is created yet, so the lip sync can still be fitted to the rig.
         FitLipSync(npc.GetComponent<VelkorLipSync>()!, rig, profile.Face);

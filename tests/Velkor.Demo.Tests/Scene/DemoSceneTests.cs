@@ -57,10 +57,10 @@ public sealed class DemoSceneTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("Ava", typeof(VelkorOVRLipsync), FaceModel.OvrModelName, "Ava_Head")]
+    [InlineData("Ava", typeof(VelkorBlendShapeLipSync), FaceModel.A2XModelName, "Ava_Head")]
     [InlineData("Bram", typeof(VelkorReallusionLipSync), FaceModel.OvrModelName, "CC_Base_Body")]
     [InlineData("Cleo", typeof(VelkorARKitLipSync), FaceModel.OvrModelName, "Cleo_Head")]
-    [InlineData("Dara", typeof(VelkorBlendShapeLipSync), FaceModel.A2XModelName, "Dara_Head")]
+    [InlineData("Dara", typeof(VelkorOVRLipsync), FaceModel.OvrModelName, "Dara_Head")]
     public void Each_character_shows_its_frames_with_the_applier_of_its_rig(string name, Type applier, FaceModel faceModel, string head)
     {
         var npc = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == name);
@@ -76,9 +76,9 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void Opening_the_jaw_drops_the_lower_lip_in_front_of_the_face()
     {
-        var lipSync = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == "Ava").GetComponent<VelkorLipSync>()!;
+        var lipSync = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == "Dara").GetComponent<VelkorLipSync>()!;
         var lip = lipSync.TeethSkinnedMeshRenderer!.Transform;
-        var head = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == "Ava").GetComponent<Animator>()!
+        var head = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == "Dara").GetComponent<Animator>()!
             .GetBoneTransform(HumanBone.Head)!;
         var rest = head.InverseTransformPoint(lip.Position);
 

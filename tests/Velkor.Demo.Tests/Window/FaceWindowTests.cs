@@ -18,7 +18,7 @@ public sealed class FaceWindowTests
 
     [WindowTheory]
     [InlineData("Bram")] // viseme frames on the Reallusion rig
-    [InlineData("Dara")] // face-shape frames
+    [InlineData("Ava")] // face-shape frames
     public async Task During_a_reply_the_mouth_opens_and_after_it_the_face_is_as_before(string name)
     {
         await using var run = await DemoRun.StartAsync();
