@@ -62,6 +62,7 @@ internal sealed class HumanoidRig
         var chest = Bone(world, "Chest", spine, new Vector3(0f, 0.22f, 0f));
         var neck = Bone(world, "Neck", chest, new Vector3(0f, 0.25f, 0f));
         var headBone = Bone(world, "Head", neck, new Vector3(0f, 0.08f, 0f));
+        Part(world, "NeckMesh", neck, new Vector3(0f, -0.01f, 0f), PrimitiveMeshes.Box("neck", new Vector3(0.09f, 0.16f, 0.09f)), DemoPalette.Skin);
 
         Part(world, "Torso", spine, new Vector3(0f, 0.18f, 0f), PrimitiveMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
         Part(world, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), PrimitiveMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
