@@ -1,9 +1,24 @@
 using BenchmarkDotNet.Running;
 using Velkor.Bench;
 
+if (args is [ReplyLatencyMeasurement.Command, ..])
+{
+    return await ReplyLatencyMeasurement.RunAsync(args[1..]);
+}
+
 if (args is [DesktopFrameMeasurement.Command, ..])
 {
     return DesktopFrameMeasurement.Run(args[1..]);
+}
+
+if (args is [TalkingFrameMeasurement.Command, ..])
+{
+    return await TalkingFrameMeasurement.Run(args[1..]);
+}
+
+if (args is [FaceSyncMeasurement.Command])
+{
+    return await FaceSyncMeasurement.Run();
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(FrameStepBenchmark).Assembly).Run(args);
