@@ -19,15 +19,19 @@ public sealed class DemoScene
 {
     public static readonly Vector3 PlayerStart = new(0f, 0f, 0f);
 
-    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player)
+    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, DemoStoryNotice storyNotice)
     {
         Characters = characters;
         Player = player;
+        StoryNotice = storyNotice;
     }
 
     internal IReadOnlyList<DemoCharacter> Characters { get; }
 
     public VelkorPlayerMovement Player { get; }
+
+    /// <summary>The notice that shows the story's section changes.</summary>
+    internal DemoStoryNotice StoryNotice { get; }
 
     /// <summary>Builds the scene into <paramref name="world"/> (inside <see cref="World.LoadScene"/>).</summary>
     public static DemoScene Build(World world)
@@ -41,7 +45,8 @@ public sealed class DemoScene
         AddSceneServices(world, characters);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
-        return new DemoScene(characters, player);
+        var story = DemoStory.Build(world, characters.Single(c => c.Profile.Name == DemoStory.CharacterName), hud);
+        return new DemoScene(characters, player, story);
     }
 
     private static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
