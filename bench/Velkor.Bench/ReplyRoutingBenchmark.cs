@@ -29,7 +29,7 @@ public class ReplyRoutingBenchmark
     public void Setup()
     {
         var world = new World(new CapturingLogSink());
-        VelkorRuntime.Bind(world);
+        world.MakeCurrent();
         var session = world.CreateObject("Session").AddComponent<VelkorGRPCAPI>();
         world.Step(0.02f);
         _npc = world.CreateObject("Ava").AddComponent<VelkorNPC>();

@@ -52,20 +52,8 @@ internal sealed class DemoRun : IAsyncDisposable
     }
 
     /// <summary>Steps frames (paced to real time, so replies can arrive) until the condition holds or the time runs out.</summary>
-    public void StepUntil(Func<bool> condition, TimeSpan timeout, string what)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"Timed out waiting for {what}.");
-            }
-
-            World.Step(Frame);
-            Thread.Sleep(5);
-        }
-    }
+    public void StepUntil(Func<bool> condition, TimeSpan timeout, string what) =>
+        World.StepUntil(condition, timeout, Frame, what, TimeSpan.FromMilliseconds(5));
 
     public ValueTask DisposeAsync() => Session.DisposeAsync();
 }

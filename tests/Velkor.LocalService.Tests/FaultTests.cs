@@ -67,14 +67,7 @@ public sealed class FaultTests : IAsyncLifetime
         Assert.NotNull((await turn).Failure);
     }
 
-    private static async Task WaitUntilAsync(Func<bool> condition)
-    {
-        using var timeout = new CancellationTokenSource(TestTimeout);
-        while (!condition())
-        {
-            await Task.Delay(10, timeout.Token);
-        }
-    }
+    private static Task WaitUntilAsync(Func<bool> condition) => Eventually.UntilAsync(condition, TestTimeout);
 
     [Fact]
     public async Task A_failure_status_is_returned_as_given_and_only_for_the_character_it_is_set_for()

@@ -1,6 +1,5 @@
 using Google.Protobuf;
 using Service;
-using Velkor.Sdk.Tests.Utils;
 using AudioResponse = Service.GetResponseResponse.Types.AudioResponse;
 
 namespace Velkor.Sdk.Tests;
@@ -12,7 +11,7 @@ internal static class Replies
     public static GetResponseResponse Audio(int totalBytes, string text = "line", int sampleRate = 22050, string sessionId = "s-1",
         bool endOfResponse = false)
     {
-        var bytes = WavHeaderParserTests.Header(1, sampleRate, 16, Math.Max(0, totalBytes - 44), Math.Max(0, totalBytes - 44));
+        var bytes = TestWav.Header(1, sampleRate, 16, Math.Max(0, totalBytes - 44), Math.Max(0, totalBytes - 44));
         Array.Resize(ref bytes, totalBytes);
         for (int i = 44; i < bytes.Length; i++)
         {

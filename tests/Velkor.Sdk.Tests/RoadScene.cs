@@ -18,22 +18,18 @@ internal sealed class RoadScene
 {
     public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
     {
+        Scene = new SdkScene();
         VelkorServiceSettings.Current = new VelkorServiceSettings
         {
             StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9"),
             RestHost = restHost,
         };
-        Scene = new SdkScene();
         beforeComponents?.Invoke(Scene);
-        Store = Scene.Add<UISaveLoadSystem>("Settings");
-        Input = Scene.Add<VelkorInputManager>("Input");
-        (Notifications, Shown) = Scene.AddNotifications();
-        Chat = AddChat();
-        Crosshair = Scene.Add<VelkorCrosshairHandler>("Crosshair");
-        Scene.Add<TalkButtonDurationChecker>("Talk duration");
-        Scene.Add<MicrophoneTestController>("Microphone test");
-        Session = Scene.Add<VelkorGRPCAPI>("Session");
-        Selector = Session.GetComponent<VelkorNPCManager>()!;
+        var services = VelkorSceneSetup.AddSceneServices(World,
+            new VelkorSceneOptions { CreateChat = AddChat, Notifications = SdkScene.EveryNotice() });
+        (Store, Input, Notifications, Chat, Crosshair, Session, Selector) =
+            (services.Store, services.Input, services.Notifications, services.Chat, services.Crosshair, services.Session, services.Selector);
+        Shown = SdkScene.Record(Notifications);
         Scene.Step();
     }
 
@@ -62,14 +58,13 @@ internal sealed class RoadScene
     /// <summary>A character that asks for no session id at start (tests that want one turn it on).</summary>
     public VelkorNPC AddCharacter(string name, string id, bool initializeSessionID = false, Action<SceneObject>? before = null)
     {
-        var sceneObject = World.CreateObject(name);
-        sceneObject.SetActive(false);
-        var npc = sceneObject.AddComponent<VelkorNPC>();
-        npc.characterName = name;
-        npc.characterID = id;
-        npc.initializeSessionID = initializeSessionID;
-        before?.Invoke(sceneObject);
-        sceneObject.SetActive(true);
+        var npc = VelkorSceneSetup.AddCharacter(World.CreateObject(name), npc =>
+        {
+            npc.characterName = name;
+            npc.characterID = id;
+            npc.initializeSessionID = initializeSessionID;
+            before?.Invoke(npc.SceneObject);
+        });
         Scene.Step();
         return npc;
     }
@@ -81,15 +76,15 @@ internal sealed class RoadScene
         Scene.Step();
     }
 
-    private VelkorChatUIHandler AddChat()
+    private static VelkorChatUIHandler AddChat(World world)
     {
         var templates = new[] { "ChatBox", "QuestionAnswer", "Subtitle" }.Select(name =>
         {
-            var template = World.CreateObject(name + " template");
+            var template = world.CreateObject(name + " template");
             template.AddComponent<RecordingChatView>();
             return template;
         }).ToArray();
-        var chatObject = World.CreateObject("Chat");
+        var chatObject = world.CreateObject("Chat");
         chatObject.SetActive(false);
         var chat = chatObject.AddComponent<VelkorChatUIHandler>();
         chat.chatBoxPrefab = templates[0];

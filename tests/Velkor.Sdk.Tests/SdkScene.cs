@@ -10,7 +10,10 @@ using Velkor.Scripts.Utils;
 namespace Velkor.Sdk.Tests;
 
 
-/// <summary>The SDK's scene-wide instances are class-level, so every test that makes a scene runs in this collection.</summary>
+/// <summary>
+/// Scene tests run one after another: many pace engine time against real replies from a local service, which a
+/// machine busy with parallel scenes would slow past their time-outs. Their scene-wide state is per world.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SdkCollection
 {
@@ -18,8 +21,8 @@ public sealed class SdkCollection
 }
 
 /// <summary>
-/// A headless engine bound to the SDK, with a capturing log, a virtual microphone and every scene-wide instance
-/// reset, so that no test sees another's state.
+/// A headless world made current for the SDK, with a capturing log and a virtual microphone. Its scene-wide
+/// instances belong to it alone, so no test sees another's state.
 /// </summary>
 internal sealed class SdkScene
 {
@@ -27,9 +30,8 @@ internal sealed class SdkScene
 
     public SdkScene(bool allLogSwitchesOn = true)
     {
-        ResetScenewideState();
         World = new World(LogSink);
-        VelkorRuntime.Bind(World);
+        World.MakeCurrent();
         Capture = new VirtualCaptureBackend(() => World.Time.UnscaledTimeSinceStart);
         Audio = World.AddSystem(new AudioSystem(World, new AudioMixer(48000, 2), new Microphone(Capture, World.Log.Warning)));
         if (allLogSwitchesOn)
@@ -61,20 +63,8 @@ internal sealed class SdkScene
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, failing after <paramref name="timeout"/> of real time.</summary>
-    public void StepUntil(Func<bool> condition, TimeSpan? timeout = null, float dt = Frame)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("The condition did not come true in time.");
-            }
-
-            World.Step(dt);
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, TimeSpan? timeout = null, float dt = Frame) =>
+        World.StepUntil(condition, timeout ?? TimeSpan.FromSeconds(10), dt);
 
     public static LoggerSettings AllSwitchesOn() => new()
     {
@@ -84,31 +74,27 @@ internal sealed class SdkScene
         actionsDebug = true, actionsError = true, actionsException = true, actionsInfo = true, actionsWarning = true,
     };
 
-    /// <summary>A notification handler whose group holds one notice of every kind, recording what it shows.</summary>
+    /// <summary>A notification group with one notice of every kind, titled by its kind.</summary>
+    public static SONotificationGroup EveryNotice() => new()
+    {
+        SONotifications = Enum.GetValues<NotificationType>()
+            .Select(type => new SONotification { NotificationType = type, NotificationTitle = type.ToString() })
+            .ToArray(),
+    };
+
+    /// <summary>The kinds that <paramref name="handler"/> shows from now on, in order.</summary>
+    public static List<NotificationType> Record(NotificationSystemHandler handler)
+    {
+        var shown = new List<NotificationType>();
+        handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
+        return shown;
+    }
+
+    /// <summary>A notification handler with <see cref="EveryNotice"/>, recording what it shows.</summary>
     public (NotificationSystemHandler Handler, List<NotificationType> Shown) AddNotifications()
     {
         var handler = Add<NotificationSystemHandler>("Notifications");
-        handler._notificationGroup = new SONotificationGroup
-        {
-            SONotifications = Enum.GetValues<NotificationType>()
-                .Select(type => new SONotification { NotificationType = type, NotificationTitle = type.ToString() })
-                .ToArray(),
-        };
-        var shown = new List<NotificationType>();
-        handler.OnNotificationRequested += notification => shown.Add(notification.NotificationType);
-        return (handler, shown);
-    }
-
-    private static void ResetScenewideState()
-    {
-        MainThreadDispatcher.ResetInstance();
-        NotificationSystemHandler.ResetInstance();
-        UISaveLoadSystem.ResetInstance();
-        MicrophoneManager.ResetInstance();
-        MicrophoneTestController.ResetInstance();
-        VelkorChatUIHandler.ResetInstance();
-        VelkorNPCManager.ResetInstance();
-        VelkorInputManager.ResetInstance();
-        VelkorGRPCAPI.ResetInstance();
+        handler._notificationGroup = EveryNotice();
+        return (handler, Record(handler));
     }
 }

@@ -6,8 +6,6 @@ using Velkor.Engine.MathUtil;
 using Velkor.Engine.Physics;
 using Velkor.Scripts;
 using Velkor.Scripts.Demo;
-using Velkor.Scripts.Features.Actions;
-using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
 
@@ -49,12 +47,13 @@ internal static class DemoCharacters
         root.AddComponent<AudioSource>();
         var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length]);
 
-        // The companions go on before the character, which links them in its creation step.
-        root.AddComponent<VelkorLipSync>();
-        root.AddComponent<VelkorActionsHandler>();
-        var npc = root.AddComponent<VelkorNPC>();
-        npc.characterName = profile.Name;
-        npc.characterID = profile.Id;
+        var npc = VelkorSceneSetup.AddCharacter(root, npc =>
+        {
+            npc.characterName = profile.Name;
+            npc.characterID = profile.Id;
+            npc.LipSync = true;
+            npc.IncludeActionsHandler = true;
+        });
 
         NPCBehaviorController? walker = null;
         if (index == WalkerIndex)

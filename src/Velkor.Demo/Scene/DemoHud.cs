@@ -11,7 +11,7 @@ internal static class DemoHud
 {
     public const string KeyHints =
         "Look at a character to talk to it.   Hold T: talk   Enter: send typed text   Esc: free the cursor   " +
-        "F1: settings (coming later)   WASD: move   Shift: run   Space: jump   Click: look around again";
+        "F1: settings   WASD: move   Shift: run   Space: jump   Click: look around again";
 
     public static SceneObject Build(World world)
     {

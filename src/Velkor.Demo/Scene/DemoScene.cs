@@ -1,15 +1,10 @@
 using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.Input;
-using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.UI.Chat;
-using Velkor.Scripts.UI.Crosshair;
-using Velkor.Scripts.UI.SettingsPanel;
-using Velkor.Scripts.UI.Utils;
-using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Scene;
 
@@ -51,26 +46,19 @@ public sealed class DemoScene
 
     private static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
-        var services = world.CreateObject("Velkor");
-        services.AddComponent<UISaveLoadSystem>();
-        BindKeys(services.AddComponent<VelkorInputManager>());
-        services.AddComponent<VelkorDynamicInputSystem>();
+        var services = VelkorSceneSetup.AddSceneServices(world, new VelkorSceneOptions
+        {
+            Notifications = DemoNotifications.Group,
+            BindKeys = BindKeys,
+            WithSettingsPanel = true,
+        });
+        services.Root.AddComponent<VelkorDynamicInputSystem>();
 
-        var notifications = services.AddComponent<NotificationSystemHandler>();
-        notifications._notificationGroup = DemoNotifications.Group;
-
-        var chat = ChatViewTemplates.CreateHandler(world);
+        var chat = services.Chat;
         chat.playerTextColor = DemoPalette.PlayerChat;
         chat.characters = characters
             .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Profile.Name, characterTextColor = DemoPalette.ChatColor(index) })
             .ToList();
-
-        services.AddComponent<VelkorCrosshairHandler>();
-        services.AddComponent<TalkButtonDurationChecker>();
-        services.AddComponent<MicrophoneTestController>();
-
-        // The session finds the chat handler when it is created, and brings the active-character selector with it.
-        services.AddComponent<VelkorGRPCAPI>();
     }
 
     /// <summary>The demo's keys: WASD or arrows, Shift to run, Space to jump, Esc, Enter, hold T, F1.</summary>

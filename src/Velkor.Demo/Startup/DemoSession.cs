@@ -43,13 +43,13 @@ public sealed class DemoSession : IAsyncDisposable
         var connection = await ServiceConnection.OpenAsync(options.Service, DemoStory.NarrativeFile, cancellationToken);
         try
         {
+            var world = new World(sinks);
+            world.MakeCurrent();
             VelkorServiceSettings.Current = new VelkorServiceSettings
             {
                 StreamingHost = connection.Address,
                 RestHost = options.RestHost ?? connection.RestAddress,
             };
-            var world = new World(sinks);
-            VelkorRuntime.Bind(world);
             world.Services.Settings = settings;
             world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2), new Microphone(capture, world.Log.Warning)));
             if (options.ApiKey is { } apiKey)

@@ -10,6 +10,9 @@ namespace Velkor.Engine;
 /// </summary>
 public sealed class World
 {
+    private static readonly AsyncLocal<World?> CurrentInFlow = new();
+    private static World? _enteredLast;
+
     private readonly List<IEngineSystem> _systems = [];
     private int _mainThreadId;
     private double _fixedAccumulator;
@@ -28,6 +31,15 @@ public sealed class World
         Delays = new DelayScheduler(Time);
         Services = new EngineServices(Log);
     }
+
+    /// <summary>
+    /// The world that the calling code runs in: the one whose frame, scene build, component step or quit last ran in
+    /// this flow, or that was last made current here with <see cref="MakeCurrent"/>. The value flows into tasks and
+    /// awaits started from there, so a worker thread started by a component sees its world. Code outside every
+    /// world's flow (a thread no world started, a test after an asynchronous set-up) gets the world entered last in
+    /// the process; none before any. Class-level lookups keep their per-world state by it.
+    /// </summary>
+    public static World? Current => CurrentInFlow.Value ?? Volatile.Read(ref _enteredLast);
 
     public EngineTime Time { get; } = new();
 
@@ -273,7 +285,24 @@ public sealed class World
         RunSystems(SystemHook.ApplicationQuit);
     }
 
-    internal MainThreadContext.Scope EnterMainThread() => MainThreadContext.Enter();
+    /// <summary>Makes this <see cref="Current"/> for the calling flow (hosts and tests, before the first frame).</summary>
+    public void MakeCurrent()
+    {
+        // Setting an unchanged value allocates nothing, so steady frames stay free of garbage.
+        if (CurrentInFlow.Value != this)
+        {
+            CurrentInFlow.Value = this;
+        }
+
+        Volatile.Write(ref _enteredLast, this);
+    }
+
+    /// <summary>Installs the main-thread context until disposed and makes this world <see cref="Current"/>.</summary>
+    internal MainThreadContext.Scope EnterMainThread()
+    {
+        MakeCurrent();
+        return MainThreadContext.Enter();
+    }
 
     private void RunFixedSteps()
     {

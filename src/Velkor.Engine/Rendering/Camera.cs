@@ -135,6 +135,22 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector2 screenPoint) =>
         ViewportPointToRay(new Vector3(screenPoint.X / PixelWidth, screenPoint.Y / PixelHeight, 0f));
 
+    /// <summary>
+    /// Where a world point shows: x and y in pixels from the bottom left, z its distance in front of the camera along
+    /// <see cref="Forward"/> (zero or less for a point beside or behind the camera, whose x and y mean nothing).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var inView = Vector3.Transform(worldPoint, ViewMatrix);
+        if (inView.Z <= 0f)
+        {
+            return new Vector3(0f, 0f, inView.Z);
+        }
+
+        var clip = Vector4.Transform(new Vector4(inView, 1f), ProjectionMatrix);
+        return new Vector3((clip.X / clip.W + 1f) * 0.5f * PixelWidth, (clip.Y / clip.W + 1f) * 0.5f * PixelHeight, inView.Z);
+    }
+
     protected internal override void OnEnable() => RenderScene.Of(World).Add(this);
 
     protected internal override void OnDisable() => RenderScene.Of(World).Remove(this);

@@ -20,6 +20,8 @@ internal sealed record ReplyScript(
                 var seconds = turn.VoiceSeconds.ToString("0.0", CultureInfo.InvariantCulture);
                 return new ReplyScript($"Voice input of {seconds} seconds", null, null,
                     [$"I heard {seconds} seconds of your voice.", signOff]);
+            case TurnKind.Text when GroupLineReply.For(turn.Text) is { } groupLine:
+                return new ReplyScript(null, null, null, groupLine);
             case TurnKind.Text:
                 var text = turn.Text.Trim();
                 var action = ActionMatcher.Match(text, turn.Config.ActionConfig);

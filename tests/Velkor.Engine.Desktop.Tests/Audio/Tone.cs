@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Velkor.Engine.Desktop.Tests.Audio;
 
 internal static class Tone
@@ -7,28 +5,13 @@ internal static class Tone
     /// <summary>A 16-bit mono WAV file of a sine at half scale.</summary>
     public static byte[] Wav(double frequency, double seconds, int rate)
     {
-        var frames = (int)(seconds * rate);
-        var bytes = new byte[44 + frames * 2];
-        var span = bytes.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + frames * 2);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], frames * 2);
-        for (var i = 0; i < frames; i++)
+        var samples = new short[(int)(seconds * rate)];
+        for (var i = 0; i < samples.Length; i++)
         {
-            var sample = (short)(Math.Sin(2 * Math.PI * frequency * i / rate) * short.MaxValue * 0.5);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], sample);
+            samples[i] = (short)(Math.Sin(2 * Math.PI * frequency * i / rate) * short.MaxValue * 0.5);
         }
 
-        return bytes;
+        return TestWav.Pcm16(samples, 1, rate);
     }
 
     /// <summary>The frequency in [low, high] Hz, in 0.5 Hz steps, where the signal carries the most energy.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velkor.Engine.Tests.Frame;
 
 public class MainThreadTests
@@ -123,16 +121,7 @@ public class MainThreadTests
         Assert.Contains(scene.Errors, e => e.Contains("async start failed on purpose"));
     }
 
-    private static void StepUntil(TestScene scene, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < Timeout, "timed out waiting while stepping frames");
-            scene.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void StepUntil(TestScene scene, Func<bool> done) => scene.World.StepUntil(done, Timeout);
 
     private sealed class AwaitsWorker : Recorder
     {

@@ -82,6 +82,27 @@ public class CameraTests
         Assert.Throws<ArgumentOutOfRangeException>(() => camera.FieldOfView = 180f);
     }
 
+    [Theory]
+    [InlineData(400f, 200f)]
+    [InlineData(10f, 390f)]
+    [InlineData(790f, 5f)]
+    public void A_point_on_a_pixel_s_ray_shows_at_that_pixel_and_a_point_behind_has_no_depth(float x, float y)
+    {
+        var scene = new TestScene();
+        var camera = Tagged(scene, "eye");
+        camera.SetPixelSize(800, 400);
+        camera.Transform.Position = new Vector3(1f, 2f, 3f);
+        camera.Transform.Rotation = Rotations.FromEuler(10f, 120f, 0f);
+        var ray = camera.ScreenPointToRay(new Vector2(x, y));
+
+        var shown = camera.WorldToScreenPoint(ray.Origin + ray.Direction * 7f);
+
+        Assert.Equal(x, shown.X, 2);
+        Assert.Equal(y, shown.Y, 2);
+        Assert.True(shown.Z > 0f);
+        Assert.True(camera.WorldToScreenPoint(camera.Transform.Position - camera.Forward).Z < 0f);
+    }
+
     [Fact]
     public void Centre_ray_hits_what_the_camera_looks_at()
     {

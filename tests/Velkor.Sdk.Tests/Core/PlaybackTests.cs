@@ -77,7 +77,11 @@ public sealed class PlaybackTests
     {
         var npc = Character(lipSync: true);
         npc.AudioManager.AddResponseAudio(Clip(0.2f, "one"));
-        _road.Scene.Step(250, Tick); // the loop wakes, plays it, and the emptied queue arms the wait
+        _road.Scene.Step(50, Tick);
+        Assert.Empty(_events); // lip sync started by raising the wait: even the first clip waits for its frames
+
+        npc.AudioManager.SetWaitForCharacterLipSync(false);
+        _road.Scene.Step(250, Tick); // the loop plays it, and the emptied queue arms the wait
         _events.Clear();
 
         npc.AudioManager.AddResponseAudio(Clip(0.2f, "two"));

@@ -26,6 +26,7 @@ public sealed class ReceiveLoopRoutingTests
         {
             var lipSync = sceneObject.AddComponent<VelkorLipSync>();
             lipSync.faceModel = faceModel;
+            lipSync.BlendshapeType = LipSyncBlendshapeType.None; // keep the applier assigned here
             applier = sceneObject.AddComponent<RecordingApplier>();
             lipSync.VelkorLipSyncApplicationBase = applier;
         });
@@ -232,6 +233,10 @@ internal sealed class RecordingApplier : VelkorLipSyncApplicationBase
     public List<int> ChunkSizes { get; } = [];
 
     public int FramesReceived { get; private set; }
+
+    public override void UpdateBlendShape()
+    {
+    }
 
     public override void PurgeExcessBlendShapeFrames()
     {

@@ -53,7 +53,7 @@ public sealed class TurnConfigurationTests : LocalServiceRoad
         var ava = Road.AddCharacter("Ava", "ava", before: sceneObject =>
         {
             sceneObject.AddComponent<VelkorLipSync>().faceModel = FaceModel.A2FModelName;
-            sceneObject.AddComponent<VelkorActionsHandler>().ActionConfig.Actions.Add("jump");
+            sceneObject.AddComponent<VelkorActionsHandler>().actionMethods = [new ActionMethod("jump", null, ActionChoice.Jump)];
         });
         Road.Selector.SetActiveVelkorNPC(ava);
         StepFor(1.1f); // the character looks its actions handler up one second after creation

@@ -1,4 +1,5 @@
 using Velkor.Engine;
+using Velkor.Engine.Settings;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts.Runtime.Utils;
@@ -18,21 +19,23 @@ namespace Velkor.Sdk.Tests.UI;
 internal sealed class ChatScene
 {
     public ChatScene(VelkorChatUIHandler.UIType savedStyle = VelkorChatUIHandler.UIType.ChatBox,
-        Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null)
+        Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null, bool withSettingsPanel = false,
+        Action<ISettingsStore>? saved = null)
     {
-        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         Scene = new SdkScene();
+        VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         World.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);
-        Store = Scene.Add<UISaveLoadSystem>("Settings");
-        Scene.Add<VelkorInputManager>("Input");
-        (_, Shown) = Scene.AddNotifications();
-        Chat = editTemplates is null ? ChatViewTemplates.CreateHandler(World) : CreateEditedHandler(editTemplates);
-        Scene.Add<VelkorCrosshairHandler>("Crosshair");
-        Scene.Add<TalkButtonDurationChecker>("Talk duration");
-        Scene.Add<MicrophoneTestController>("Microphone test");
-        Session = Scene.Add<VelkorGRPCAPI>("Session");
-        Selector = Session.GetComponent<VelkorNPCManager>()!;
+        saved?.Invoke(World.Services.Settings);
+        var options = new VelkorSceneOptions { Notifications = SdkScene.EveryNotice(), WithSettingsPanel = withSettingsPanel };
+        if (editTemplates is not null)
+        {
+            options = options with { CreateChat = world => CreateEditedHandler(world, editTemplates) };
+        }
+
+        var services = VelkorSceneSetup.AddSceneServices(World, options);
+        (Store, Chat, Session, Selector, Panel) = (services.Store, services.Chat, services.Session, services.Selector, services.SettingsPanel);
+        Shown = SdkScene.Record(services.Notifications);
         Scene.Step();
     }
 
@@ -50,32 +53,34 @@ internal sealed class ChatScene
 
     public VelkorNPCManager Selector { get; }
 
+    /// <summary>The settings panel, when the scene was made with one.</summary>
+    public UISettingsPanel? Panel { get; }
+
     public T View<T>(VelkorChatUIHandler.UIType style) where T : ChatUIBase =>
         (T)Chat.GetChatUIByUIType(style);
 
     /// <summary>A character; enabling it puts it on the chat list with the default (red) colour.</summary>
     public VelkorNPC AddCharacter(string name, Action<SceneObject>? before = null)
     {
-        var sceneObject = World.CreateObject(name);
-        sceneObject.SetActive(false);
-        var npc = sceneObject.AddComponent<VelkorNPC>();
-        npc.characterName = name;
-        npc.characterID = name.ToLowerInvariant();
-        npc.initializeSessionID = false;
-        before?.Invoke(sceneObject);
-        sceneObject.SetActive(true);
+        var npc = VelkorSceneSetup.AddCharacter(World.CreateObject(name), npc =>
+        {
+            npc.characterName = name;
+            npc.characterID = name.ToLowerInvariant();
+            npc.initializeSessionID = false;
+            before?.Invoke(npc.SceneObject);
+        });
         Scene.Step();
         return npc;
     }
 
-    private VelkorChatUIHandler CreateEditedHandler(Action<VelkorChatUIHandler> editTemplates)
+    private static VelkorChatUIHandler CreateEditedHandler(World world, Action<VelkorChatUIHandler> editTemplates)
     {
-        var host = World.CreateObject("Chat UI");
+        var host = world.CreateObject("Chat UI");
         host.SetActive(false);
         var handler = host.AddComponent<VelkorChatUIHandler>();
-        handler.chatBoxPrefab = ChatViewTemplates.BuildChatBox(World);
-        handler.questionAnswerPrefab = ChatViewTemplates.BuildQuestionAnswer(World);
-        handler.subtitlePrefab = ChatViewTemplates.BuildSubtitle(World);
+        handler.chatBoxPrefab = ChatViewTemplates.BuildChatBox(world);
+        handler.questionAnswerPrefab = ChatViewTemplates.BuildQuestionAnswer(world);
+        handler.subtitlePrefab = ChatViewTemplates.BuildSubtitle(world);
         editTemplates(handler);
         host.SetActive(true);
         return handler;

@@ -1,20 +1,9 @@
-using System.Buffers.Binary;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Sdk.Tests.Utils;
 
 public sealed class WavHeaderParserTests
 {
-    internal static byte[] Header(short channels, int sampleRate, short bits, int dataSize, int extraBytes = 0)
-    {
-        var bytes = new byte[44 + extraBytes];
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), channels);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), sampleRate);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), bits);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), dataSize);
-        return bytes;
-    }
-
     [Theory]
     [InlineData(1, 44100, 16, 88200, 1.0f)]
     [InlineData(2, 44100, 16, 88200, 0.5f)]
@@ -28,7 +17,7 @@ public sealed class WavHeaderParserTests
     public void The_duration_counts_whole_frames_and_is_never_negative_or_infinite(
         short channels, int rate, short bits, int dataSize, float seconds)
     {
-        var parser = new WavHeaderParser(Header(channels, rate, bits, dataSize));
+        var parser = new WavHeaderParser(TestWav.Header(channels, rate, bits, dataSize));
 
         Assert.Equal((int)channels, parser.NumChannels);
         Assert.Equal(rate, parser.SampleRate);

@@ -2,12 +2,14 @@ using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.MathUtil;
+using Velkor.Scripts.Features.HeadTracking;
 
 namespace Velkor.Scripts.Demo;
 
 /// <summary>
 /// A two-state demo walker: in <see cref="State.Move"/> it walks straight toward its target and turns idle on arrival.
-/// Its state and target are set from the scene (buttons, animation events); no code of the system calls them.
+/// Its state and target are set from the scene (buttons, animation events); no code of the system calls them. While it
+/// walks, the character's head tracking is paused.
 /// </summary>
 public sealed class NPCBehaviorController : Behaviour
 {
@@ -29,6 +31,7 @@ public sealed class NPCBehaviorController : Behaviour
     public float rotationSpeed = 5f;
 
     private Animator? _animator;
+    private VelkorHeadTracking? _velkorHeadTracking;
     private State _currentState;
     private Transform? _currentTarget;
     private Quaternion _originalRotation = Quaternion.Identity;
@@ -50,6 +53,7 @@ public sealed class NPCBehaviorController : Behaviour
     protected override void OnCreate()
     {
         _animator = GetComponent<Animator>();
+        _velkorHeadTracking = GetComponent<VelkorHeadTracking>();
     }
 
     protected override void OnStart()
@@ -97,10 +101,12 @@ public sealed class NPCBehaviorController : Behaviour
         {
             case State.Idle:
                 _animator?.CrossFade("Idle", CrossFadeFraction);
+                _velkorHeadTracking?.SetActionRunning(false);
                 Transform.Rotation = Rotations.Slerp(Transform.Rotation, _originalRotation, Time.DeltaTime * rotationSpeed);
                 break;
             case State.Move:
                 _animator?.CrossFade("Walking", CrossFadeFraction);
+                _velkorHeadTracking?.SetActionRunning(true);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(_currentState), _currentState, "The walker knows only the states Move and Idle.");

@@ -19,7 +19,6 @@ public sealed class VelkorPlayerMovementTests
 
     public VelkorPlayerMovementTests()
     {
-        VelkorPlayerMovement.ResetInstance();
         InputSystem.Of(_scene.World).Source = _devices;
         var floor = _scene.World.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);

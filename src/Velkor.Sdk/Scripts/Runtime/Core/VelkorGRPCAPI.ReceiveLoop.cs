@@ -12,9 +12,6 @@ public sealed partial class VelkorGRPCAPI
     /// <summary>The smallest audio chunk that is played: a 44-byte WAV header and more than one byte of samples.</summary>
     public const int MinimumAudioChunkBytes = 47;
 
-    private const float FaceFramesPerSecond = 30f;
-    private const float SilenceMarker = -2.0f;
-
     /// <summary>
     /// Reads one turn's replies on a worker thread and routes each to the character active when it arrives. Ends when
     /// the reply stream ends or the token is found cancelled between replies (then the request stream is completed);
@@ -81,17 +78,16 @@ public sealed partial class VelkorGRPCAPI
     }
 
     /// <summary>
-    /// The per-loop routing state: the lip-sync batches in opening order and whether a silence marker was seen.
-    /// Listeners, the transcript and the section change are handled first and without the turn gate, since they may
-    /// wait for the main thread; the action and the audio are queued under it, and not at all once the turn token is
-    /// cancelled, so that they are atomic with an interruption's clearing of the queues.
+    /// The per-loop routing state: the audio and face frames go through an <see cref="AudioReplyRouter"/> to the
+    /// character active at each use. Listeners, the transcript and the section change are handled first and without
+    /// the turn gate, since they may wait for the main thread; the action and the audio are queued under it, and not at
+    /// all once the turn token is cancelled, so that they are atomic with an interruption's clearing of the queues.
     /// </summary>
     internal sealed class ReplyRouter(VelkorGRPCAPI session, CancellationToken turnToken = default)
     {
-        private readonly Queue<LipSyncBlendFrameData> _lipSyncBlendFrameQueue = new();
-        private bool _firstSilFound;
+        private readonly AudioReplyRouter _audio = new(() => ActiveOf(session));
 
-        internal int OpenBatchCount => _lipSyncBlendFrameQueue.Count;
+        internal int OpenBatchCount => _audio.OpenBatchCount;
 
         /// <summary>Handles one reply; the character is the session's active one, read again at each use.</summary>
         public void Route(GetResponseResponse result)
@@ -128,78 +124,17 @@ public sealed partial class VelkorGRPCAPI
                 return;
             }
 
-            if (audio.AudioData.Length >= MinimumAudioChunkBytes)
-            {
-                OpenOrQueueAudio(result, audio);
-            }
-
-            if (audio.VisemesData is { } visemes && Npc.velkorLipSync.IsAlive())
-            {
-                RouteVisemeFrame(audio, visemes);
-            }
-
-            if (audio.BlendshapesFrame is { } frame && Npc.velkorLipSync.IsAlive())
-            {
-                RouteFaceShapeFrame(audio, frame);
-            }
-
+            _audio.Route(result, audio);
             if (Npc.sessionID == VelkorNPC.NoSession)
             {
                 Npc.sessionID = result.SessionId;
             }
         }
 
+        private VelkorNPC Npc => ActiveOf(session);
+
         /// <summary>The active character; routing a reply for none fails that reply (the loop logs it).</summary>
-        private VelkorNPC Npc => session.ActiveNPC ?? throw new InvalidOperationException("No character is active to take this reply.");
-
-        private void OpenOrQueueAudio(GetResponseResponse result, GetResponseResponse.Types.AudioResponse audio)
-        {
-            var header = new WavHeaderParser(audio.AudioData.Memory);
-            var npc = Npc;
-            if (!npc.velkorLipSync.IsAlive())
-            {
-                Logger.DebugLog("Enqueuing responses: " + audio.TextData, Logger.LogCategory.LipSync);
-                npc.EnqueueResponse(result);
-                return;
-            }
-
-            int totalFrames = (int)(header.CalculateDurationSeconds() * FaceFramesPerSecond);
-            var frameType = npc.velkorLipSync.faceModel == FaceModel.OvrModelName
-                ? LipSyncBlendFrameData.FrameType.Visemes
-                : LipSyncBlendFrameData.FrameType.Blendshape;
-            _lipSyncBlendFrameQueue.Enqueue(new LipSyncBlendFrameData(totalFrames, result, frameType));
-        }
-
-        private void RouteVisemeFrame(GetResponseResponse.Types.AudioResponse audio, VisemesData visemes)
-        {
-            if (visemes.Visemes?.Sil == SilenceMarker || audio.EndOfResponse)
-            {
-                if (_firstSilFound)
-                {
-                    _lipSyncBlendFrameQueue.Dequeue().Process(Npc);
-                }
-
-                _firstSilFound = true;
-                return;
-            }
-
-            _lipSyncBlendFrameQueue.Peek().Enqueue(visemes);
-        }
-
-        private void RouteFaceShapeFrame(GetResponseResponse.Types.AudioResponse audio, BlendshapeFrame frame)
-        {
-            var oldest = _lipSyncBlendFrameQueue.Peek();
-            if (oldest.CanProcess() || audio.EndOfResponse)
-            {
-                _lipSyncBlendFrameQueue.Dequeue().Process(Npc);
-                return;
-            }
-
-            oldest.Enqueue(frame);
-            if (oldest.CanPartiallyProcess())
-            {
-                oldest.ProcessPartially(Npc);
-            }
-        }
+        private static VelkorNPC ActiveOf(VelkorGRPCAPI session) =>
+            session.ActiveNPC ?? throw new InvalidOperationException("No character is active to take this reply.");
     }
 }

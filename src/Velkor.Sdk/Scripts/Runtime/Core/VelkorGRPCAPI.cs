@@ -27,7 +27,9 @@ public sealed partial class VelkorGRPCAPI : Behaviour
     private VelkorChatUIHandler? _chatUIHandler;
     private bool _isDuplicate;
 
-    public static VelkorGRPCAPI? Instance { get; private set; }
+    private static readonly SceneInstance<VelkorGRPCAPI> Slot = new(DuplicateRule.DestroySilently);
+
+    public static VelkorGRPCAPI? Instance => Slot.Current;
 
     /// <summary>Raised by <see cref="InterruptCharacterSpeech"/>, after the new turn token exists.</summary>
     public event Action? CharacterInterrupted;
@@ -60,8 +62,6 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         newActiveNPC.ResetCharacterAnimation();
     }
 
-    internal static void ResetInstance() => Instance = null;
-
     /// <summary>The current turn token; read on the main thread only, when a turn starts.</summary>
     private CancellationToken CurrentTurnToken() =>
         _cancellationTokenSource?.Token ?? throw new InvalidOperationException(
@@ -69,15 +69,12 @@ public sealed partial class VelkorGRPCAPI : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
+        _isDuplicate = !Slot.Claim(this);
+        if (_isDuplicate)
         {
-            _isDuplicate = true;
-            SceneObject.Destroy();
             return;
         }
 
-        Instance = this;
-        VelkorRuntime.Bind(World);
         VelkorAPIKeySetup.GetAPIKey(out _apiKey);
         Volatile.Write(ref _chatUIHandler, World.FindFirst<VelkorChatUIHandler>());
     }
@@ -121,10 +118,7 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         InterruptCharacterSpeech(ActiveNPC);
         EndTurnToken("Exception in OnDestroy: ");
 
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Slot.Release(this);
     }
 
     private void HandleActiveNPCChanged(VelkorNPC? newActiveNPC)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.Input;
+using Velkor.Scripts.Utils;
 
 /// <summary>
 /// The scene-wide holder of the app's seven input actions (bindings are scene data) and the place to ask whether a
@@ -17,7 +18,13 @@ public sealed class VelkorInputManager : Behaviour
     public InputAction TalkKeyAction = new("Talk", InputActionKind.Button);
     public InputAction SettingsKeyAction = new("Settings", InputActionKind.Button);
 
-    public static VelkorInputManager? Instance { get; private set; }
+    private static readonly SceneInstance<VelkorInputManager> Slot = new(static (duplicate, existing) =>
+    {
+        duplicate.World.Log.Error($"There's more than one VelkorInputManager! {duplicate.Transform} - {existing}");
+        duplicate.SceneObject.Destroy();
+    });
+
+    public static VelkorInputManager? Instance => Slot.Current;
 
     public bool WasTalkKeyPressed() => TalkKeyAction.WasPressedThisFrame();
 
@@ -47,25 +54,13 @@ public sealed class VelkorInputManager : Behaviour
 
     public float GetMouseYAxis() => Input.MouseDelta.Y;
 
-    internal static void ResetInstance() => Instance = null;
-
     private InputSystem Input => InputSystem.Of(World);
 
-    protected override void OnCreate()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            World.Log.Error($"There's more than one VelkorInputManager! {Transform} - {Instance}");
-            SceneObject.Destroy();
-            return;
-        }
-
-        Instance = this;
-    }
+    protected override void OnCreate() => Slot.Claim(this);
 
     protected override void OnEnable()
     {
-        if (Instance != this)
+        if (!Slot.IsHeldBy(this))
         {
             return;
         }
@@ -81,11 +76,5 @@ public sealed class VelkorInputManager : Behaviour
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Slot.Release(this);
 }

@@ -49,6 +49,15 @@ public sealed class VelkorNPC : Behaviour
     public VelkorPlayerInteractionManager? playerInteractionManager;
     public NarrativeDesignManager? narrativeDesignManager;
 
+    // Which companions the scene set-up adds beside the character (VelkorSceneSetup.AddCharacter); nothing reads
+    // them at run time.
+    public bool IncludeActionsHandler;
+    public bool LipSync;
+    public bool HeadEyeTracking;
+    public bool EyeBlinking;
+    public bool NarrativeDesignManager;
+    public bool VelkorGroupNPCController;
+
     private readonly ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
     private string _sessionID = NoSession;
     private bool _isCharacterTalking;

@@ -32,7 +32,9 @@ public sealed class VelkorNPCManager : Behaviour
     private VelkorNPC? _lastHitNpc;
     private Camera? _mainCamera;
 
-    public static VelkorNPCManager? Instance { get; private set; }
+    private static readonly SceneInstance<VelkorNPCManager> Slot = new(DuplicateRule.DestroySilently);
+
+    public static VelkorNPCManager? Instance => Slot.Current;
 
     public event Action<VelkorNPC?>? OnActiveNPCChanged;
 
@@ -45,29 +47,13 @@ public sealed class VelkorNPCManager : Behaviour
     public bool CheckForNPCToNPCConversation(VelkorNPC? npc) =>
         npc.IsAlive() && npc.GetComponent<VelkorGroupNPCController>() is { IsInConversationWithAnotherNPC: true };
 
-    internal static void ResetInstance() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneObject.Destroy();
-        }
-        else
-        {
-            Instance = this;
-        }
-
+        Slot.Claim(this);
         _mainCamera = Camera.Main(World);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Slot.Release(this);
 
     protected override void OnLateUpdate()
     {

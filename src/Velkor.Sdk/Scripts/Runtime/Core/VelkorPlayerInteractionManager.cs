@@ -1,6 +1,7 @@
 using System.Collections;
 using Velkor.Engine;
 using Velkor.Engine.UI;
+using Velkor.Scripts.Features.NPC2NPC;
 using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.Crosshair;
 using Velkor.Scripts.UI.Utils;
@@ -43,7 +44,12 @@ public sealed class VelkorPlayerInteractionManager : Behaviour
             return;
         }
 
-        // Taking a character over from a group conversation joins this step with group conversations.
+        // A takeover already started this frame's voice turn; the talk key must not start a second one.
+        if (!UIUtilities.IsAnyInputFieldFocused() && HandleNPCInteraction())
+        {
+            return;
+        }
+
         if (_velkorNPC.isCharacterActive)
         {
             HandleTextInput();
@@ -79,6 +85,24 @@ public sealed class VelkorPlayerInteractionManager : Behaviour
     {
         UnsubscribeFromInputFieldEvents();
         _stopHandlingInput = true;
+    }
+
+    /// <summary>
+    /// The talk key on this character, under the camera's ray, while it talks with another: ends that conversation
+    /// (which makes it the active character) and starts a voice turn. Whether it took the character over.
+    /// </summary>
+    private bool HandleNPCInteraction()
+    {
+        if (GetComponent<VelkorGroupNPCController>() is not { IsInConversationWithAnotherNPC: true } controller ||
+            VelkorNPCManager.Instance?.nearbyNPC != _velkorNPC || !_inputManager!.WasTalkKeyPressed())
+        {
+            return false;
+        }
+
+        NPC2NPCConversationManager.Instance?.EndConversation(controller);
+        _velkorNPC!.InterruptCharacterSpeech();
+        _velkorNPC.StartListening();
+        return true;
     }
 
     private void HandleTextInput()

@@ -5,14 +5,13 @@ namespace Velkor.Scripts.LoggerSystem;
 
 
 /// <summary>
-/// The logger's switches, read from the "LoggerSettings" resource of the bound engine on first use. While no asset
-/// is found every switch reads as off and the next read looks again; a newly bound engine is looked up afresh.
+/// The logger's switches, read from the "LoggerSettings" resource of the current world on first use there. While no
+/// asset is found every switch reads as off and the next read looks again.
 /// </summary>
 public static class LoggerConfig
 {
     private static readonly LoggerSettings AllOff = new();
-
-    private static LoadedSettings? _loaded;
+    private static readonly PerWorld<LoggerSettings> Loaded = new();
 
     /// <summary>The cached settings asset, loaded when absent; none while the resources have none.</summary>
     public static LoggerSettings? Settings
@@ -25,16 +24,15 @@ public static class LoggerConfig
                 return null;
             }
 
-            var loaded = Volatile.Read(ref _loaded);
-            if (loaded is not null && ReferenceEquals(loaded.World, world))
+            if (Loaded.Get(world) is { } loaded)
             {
-                return loaded.Settings;
+                return loaded;
             }
 
             var settings = world.Services.Resources.Load<LoggerSettings>(LoggerSettings.ResourceName);
             if (settings is not null)
             {
-                Volatile.Write(ref _loaded, new LoadedSettings(world, settings));
+                Loaded.Set(world, settings);
             }
 
             return settings;
@@ -58,6 +56,4 @@ public static class LoggerConfig
     public static bool ActionsLogWarning => Current.actionsWarning;
 
     private static LoggerSettings Current => Settings ?? AllOff;
-
-    private sealed record LoadedSettings(World World, LoggerSettings Settings);
 }

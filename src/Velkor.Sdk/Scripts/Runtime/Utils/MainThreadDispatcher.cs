@@ -10,23 +10,26 @@ public sealed class MainThreadDispatcher : Behaviour
 {
     public const string ObjectName = "MainThreadDispatcher";
 
-    private static MainThreadDispatcher? _instance;
+    private static readonly SceneInstance<MainThreadDispatcher> Newest = new(rejectDuplicate: null);
 
     private readonly Queue<Action?> _actions = new();
 
-    /// <summary>The dispatcher made last by <see cref="CreateInstance"/>; none before the first call.</summary>
-    public static MainThreadDispatcher? Instance => Volatile.Read(ref _instance);
+    /// <summary>
+    /// The dispatcher of the caller's world made last by <see cref="CreateInstance"/>; none before the first call.
+    /// A receive loop's worker thread sees the world that started it.
+    /// </summary>
+    public static MainThreadDispatcher? Instance => Newest.Current;
 
     /// <summary>
-    /// Makes one more persistent dispatcher object in the bound engine's scene and makes it <see cref="Instance"/>.
+    /// Makes one more persistent dispatcher object in the current world's scene and makes it <see cref="Instance"/>.
     /// No check for an existing one: older dispatchers keep running what was posted to them.
     /// </summary>
     public static MainThreadDispatcher CreateInstance()
     {
-        var sceneObject = VelkorRuntime.RequireEngine().CreateObject(ObjectName);
+        var sceneObject = VelkorRuntime.RequireWorld().CreateObject(ObjectName);
         var dispatcher = sceneObject.AddComponent<MainThreadDispatcher>();
         sceneObject.Persistent = true;
-        Volatile.Write(ref _instance, dispatcher);
+        Newest.Claim(dispatcher);
         return dispatcher;
     }
 
@@ -38,9 +41,6 @@ public sealed class MainThreadDispatcher : Behaviour
             _actions.Enqueue(action);
         }
     }
-
-    /// <summary>Forgets the instance (tests that build a fresh scene).</summary>
-    internal static void ResetInstance() => Volatile.Write(ref _instance, null);
 
     protected override void OnUpdate()
     {

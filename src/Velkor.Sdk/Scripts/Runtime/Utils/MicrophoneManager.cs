@@ -1,23 +1,29 @@
+using Velkor.Engine;
 using Velkor.Scripts.UI.SettingsPanel;
 
 namespace Velkor.Scripts.Utils;
 
 /// <summary>
-/// The chosen microphone, as an index into the engine's current device list. Made on first use, taking the settings
-/// store's saved number at that moment (0 before the store has loaded, or without a store). Main thread only.
+/// The chosen microphone of one world, as an index into its current device list. Made on first use in that world,
+/// taking the settings store's saved number at that moment (0 before the store has loaded, or without a store).
+/// Main thread only.
 /// </summary>
 public sealed class MicrophoneManager
 {
-    private static MicrophoneManager? _instance;
+    private static readonly PerWorld<MicrophoneManager> Managers = new();
 
+    private readonly World _world;
     private int _selectedMicrophoneIndex;
 
-    private MicrophoneManager()
+    private MicrophoneManager(World world)
     {
+        _world = world;
         _selectedMicrophoneIndex = UISaveLoadSystem.Instance?.SelectedMicrophoneDeviceNumber ?? 0;
     }
 
-    public static MicrophoneManager Instance => _instance ??= new MicrophoneManager();
+    /// <summary>The current world's manager, made on the first read.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static MicrophoneManager Instance => Managers.GetOrAdd(VelkorRuntime.RequireWorld(), static world => new MicrophoneManager(world));
 
     /// <summary>Raised with the new device name when the selection changes; nothing in the system listens.</summary>
     public event Action<string>? OnMicrophoneDeviceChanged;
@@ -34,7 +40,7 @@ public sealed class MicrophoneManager
         }
     }
 
-    private static IReadOnlyList<string> Devices => VelkorRuntime.Microphone?.Devices ?? [];
+    private IReadOnlyList<string> Devices => VelkorRuntime.MicrophoneOf(_world)?.Devices ?? [];
 
     public void SetSelectedMicrophoneIndex(int selectedMicrophoneDeviceValue)
     {
@@ -43,6 +49,4 @@ public sealed class MicrophoneManager
     }
 
     public bool HasAnyMicrophoneDevices() => Devices.Count > 0;
-
-    internal static void ResetInstance() => _instance = null;
 }

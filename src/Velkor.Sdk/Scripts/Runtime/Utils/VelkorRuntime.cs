@@ -4,34 +4,26 @@ using Velkor.Engine.Logging;
 
 namespace Velkor.Scripts.Utils;
 
-
 /// <summary>
-/// The engine that the SDK's class-level services (the logger, the API-key loader, the dispatcher factory) use. The
-/// app binds its engine once at set-up; the streaming session binds its own engine when it is created, so a scene
-/// with a session needs nothing more.
+/// The world that the SDK's class-level services (the logger, the API-key loader, the dispatcher factory, the
+/// scene-wide instances) use: the one the calling code runs in (<see cref="Engine.World.Current"/>). Inside a frame
+/// that is the world running it, in a receive loop the world that started it; a host or test that reads them
+/// before the first frame makes its world current first.
 /// </summary>
 public static class VelkorRuntime
 {
-    private static World? _world;
+    /// <summary>The current world, or none.</summary>
+    public static World? World => Engine.World.Current;
 
-    /// <summary>The bound engine, or none before the first <see cref="Bind"/>.</summary>
-    public static World? World => Volatile.Read(ref _world);
-
-    public static void Bind(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        Volatile.Write(ref _world, world);
-    }
-
-    /// <summary>The bound engine.</summary>
-    /// <exception cref="InvalidOperationException">No engine is bound yet.</exception>
-    public static World RequireEngine() =>
+    /// <summary>The current world.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static World RequireWorld() =>
         World ?? throw new InvalidOperationException(
-            "No engine is bound to the Velkor SDK: call VelkorRuntime.Bind(engine) before using it.");
+            "No world is current for the Velkor SDK: use it from a component of a world, or call world.MakeCurrent() first.");
 
-    /// <summary>The bound engine's microphone, or none without an engine or audio system.</summary>
-    internal static Microphone? Microphone => World?.GetSystem<AudioSystem>()?.Microphone;
+    /// <summary>The world's microphone, or none without an audio system.</summary>
+    internal static Microphone? MicrophoneOf(World world) => world.GetSystem<AudioSystem>()?.Microphone;
 
-    /// <summary>Writes straight to the bound engine's log (the places that bypass the logger); nothing without an engine.</summary>
+    /// <summary>Writes straight to the current world's log (the places that bypass the logger); nothing without one.</summary>
     internal static void WriteEngineLog(LogSeverity severity, string message) => World?.Log.Write(severity, message);
 }

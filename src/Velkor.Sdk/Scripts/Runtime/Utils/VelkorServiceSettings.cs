@@ -1,12 +1,13 @@
 using Grpc.Net.Client;
+using Velkor.Engine;
 
 namespace Velkor.Scripts.Utils;
 
 /// <summary>
 /// Where the service is: the streaming host and the origin of the narrative REST API. The app fills them from the
 /// environment variables "VELKOR_STREAMING_HOST" and "VELKOR_REST_HOST" or the command-line options
-/// "--streaming-host" and "--rest-host" (an option wins); tests set them directly. Every host is reached over TLS
-/// with the default roots, except a loopback host, which may be given as plain "http://".
+/// "--streaming-host" and "--rest-host" (an option wins); tests set them directly. Each world has its own. Every
+/// host is reached over TLS with the default roots, except a loopback host, which may be given as plain "http://".
 /// </summary>
 public sealed class VelkorServiceSettings
 {
@@ -15,13 +16,18 @@ public sealed class VelkorServiceSettings
     public const string RestHostVariable = "VELKOR_REST_HOST";
     public const string RestHostOption = "--rest-host";
 
-    private static VelkorServiceSettings _current = new();
+    private static readonly VelkorServiceSettings None = new();
+    private static readonly PerWorld<VelkorServiceSettings> ByWorld = new();
 
-    /// <summary>The settings the characters use when they make their channels and REST clients.</summary>
+    /// <summary>
+    /// The settings of the current world (<see cref="World.Current"/>), which its characters use when they make their
+    /// channels and REST clients; empty until set.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Set while no world is current.</exception>
     public static VelkorServiceSettings Current
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => ByWorld.Current ?? None;
+        set => ByWorld.Set(VelkorRuntime.RequireWorld(), value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>The streaming host's address, or none when nothing is configured.</summary>

@@ -15,7 +15,9 @@ public sealed class NotificationSystemHandler : Behaviour
 
     private bool _isNotificationSystemActive = true;
 
-    public static NotificationSystemHandler? Instance { get; private set; }
+    private static readonly SceneInstance<NotificationSystemHandler> Slot = new(DuplicateRule.LogAndDestroy);
+
+    public static NotificationSystemHandler? Instance => Slot.Current;
 
     public event Action<SONotification>? OnNotificationRequested;
 
@@ -40,24 +42,7 @@ public sealed class NotificationSystemHandler : Behaviour
 
     public void SetNotificationSystemActiveStatus(bool value) => _isNotificationSystemActive = value;
 
-    internal static void ResetInstance() => Instance = null;
+    protected override void OnCreate() => Slot.Claim(this);
 
-    protected override void OnCreate()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneSingleton.RejectDuplicate(this, Instance);
-            return;
-        }
-
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Slot.Release(this);
 }

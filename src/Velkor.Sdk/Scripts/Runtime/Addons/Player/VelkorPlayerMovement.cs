@@ -4,6 +4,7 @@ using Velkor.Engine.MathUtil;
 using Velkor.Engine.Physics;
 using Velkor.Engine.Rendering;
 using Velkor.Engine.UI;
+using Velkor.Scripts.Utils;
 
 namespace Velkor.Scripts.Addons.Player;
 
@@ -43,7 +44,9 @@ public sealed class VelkorPlayerMovement : Behaviour
     private Vector3 _moveDirection = Vector3.Zero;
     private float _rotationX;
 
-    public static VelkorPlayerMovement? Instance { get; private set; }
+    private static readonly SceneInstance<VelkorPlayerMovement> Slot = new(DuplicateRule.DestroySilently);
+
+    public static VelkorPlayerMovement? Instance => Slot.Current;
 
     /// <summary>Locks the mouse cursor at the window centre and hides it.</summary>
     public void LockCursor()
@@ -53,27 +56,9 @@ public sealed class VelkorPlayerMovement : Behaviour
         cursor.Visible = false;
     }
 
-    internal static void ResetInstance() => Instance = null;
+    protected override void OnCreate() => Slot.Claim(this);
 
-    protected override void OnCreate()
-    {
-        if (Instance is null)
-        {
-            Instance = this;
-        }
-        else
-        {
-            SceneObject.Destroy();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Slot.Release(this);
 
     protected override void OnStart()
     {

@@ -118,7 +118,9 @@ public static class ChatViewTemplates
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
         root.AddComponent<Canvas>();
-        root.AddComponent<CanvasGroup>();
+
+        // Hidden until a character becomes active: the settings panel's appearance part fades the view in and out.
+        root.AddComponent<CanvasGroup>().Alpha = 0f;
         view = root.AddComponent<TView>();
         return root;
     }

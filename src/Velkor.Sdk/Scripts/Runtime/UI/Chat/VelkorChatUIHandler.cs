@@ -32,7 +32,9 @@ public sealed class VelkorChatUIHandler : Behaviour
     private readonly Dictionary<UIType, IChatUI> _uiAppearances = [];
     private bool _isDuplicate;
 
-    public static VelkorChatUIHandler? Instance { get; private set; }
+    private static readonly SceneInstance<VelkorChatUIHandler> Slot = new(DuplicateRule.LogAndDestroy);
+
+    public static VelkorChatUIHandler? Instance => Slot.Current;
 
     /// <summary>The registered views, in the order ChatBox, QuestionAnswer, Subtitle (a style that failed is absent).</summary>
     public IReadOnlyDictionary<UIType, IChatUI> GetUIAppearances => _uiAppearances;
@@ -104,18 +106,14 @@ public sealed class VelkorChatUIHandler : Behaviour
 
     public void AddCharacter(Character newCharacter) => characters.Add(newCharacter);
 
-    internal static void ResetInstance() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
+        _isDuplicate = !Slot.Claim(this);
+        if (_isDuplicate)
         {
-            _isDuplicate = true;
-            SceneSingleton.RejectDuplicate(this, Instance);
             return;
         }
 
-        Instance = this;
         ValidateUIPrefabs();
         InitializeUI(chatBoxPrefab, UIType.ChatBox);
         InitializeUI(questionAnswerPrefab, UIType.QuestionAnswer);
@@ -148,10 +146,7 @@ public sealed class VelkorChatUIHandler : Behaviour
         }
 
         SaveUIType();
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Slot.Release(this);
     }
 
     private void RemoveDuplicateCharacters()

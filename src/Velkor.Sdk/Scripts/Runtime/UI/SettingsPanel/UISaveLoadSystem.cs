@@ -19,9 +19,11 @@ public sealed class UISaveLoadSystem : Behaviour
 
     public VelkorChatUIHandler.UIType UIType;
 
+    private static readonly SceneInstance<UISaveLoadSystem> Slot = new(DuplicateRule.LogAndDestroy);
+
     private bool _isDuplicate;
 
-    public static UISaveLoadSystem? Instance { get; private set; }
+    public static UISaveLoadSystem? Instance => Slot.Current;
 
     public int SelectedMicrophoneDeviceNumber { get; set; }
 
@@ -47,19 +49,7 @@ public sealed class UISaveLoadSystem : Behaviour
         store.Save();
     }
 
-    internal static void ResetInstance() => Instance = null;
-
-    protected override void OnCreate()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            _isDuplicate = true;
-            SceneSingleton.RejectDuplicate(this, Instance);
-            return;
-        }
-
-        Instance = this;
-    }
+    protected override void OnCreate() => _isDuplicate = !Slot.Claim(this);
 
     protected override void OnStart()
     {
@@ -77,10 +67,7 @@ public sealed class UISaveLoadSystem : Behaviour
         }
 
         SaveValues();
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Slot.Release(this);
     }
 
     private void LoadValues()

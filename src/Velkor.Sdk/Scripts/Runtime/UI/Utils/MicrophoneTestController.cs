@@ -16,7 +16,9 @@ public sealed class MicrophoneTestController : Behaviour
 
     private MicrophoneInputChecker? _microphoneInputChecker;
 
-    public static MicrophoneTestController? Instance { get; private set; }
+    private static readonly SceneInstance<MicrophoneTestController> Slot = new(DuplicateRule.LogAndDestroy);
+
+    public static MicrophoneTestController? Instance => Slot.Current;
 
     /// <summary>Hands a recording to the level check.</summary>
     public void CheckMicrophoneDeviceWorkingStatus(AudioClip? audioClip)
@@ -30,25 +32,15 @@ public sealed class MicrophoneTestController : Behaviour
         _microphoneInputChecker.IsMicrophoneWorking(audioClip);
     }
 
-    internal static void ResetInstance() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
+        if (!Slot.Claim(this))
         {
-            SceneSingleton.RejectDuplicate(this, Instance);
             return;
         }
 
-        Instance = this;
         _microphoneInputChecker = GetComponent<MicrophoneInputChecker>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Slot.Release(this);
 }

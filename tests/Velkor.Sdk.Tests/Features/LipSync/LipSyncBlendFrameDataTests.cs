@@ -4,7 +4,7 @@ using Velkor.Scripts.Features.LipSync;
 using Velkor.Sdk.Tests.Core;
 using static Velkor.Scripts.Features.LipSync.LipSyncBlendFrameData;
 
-namespace Velkor.Sdk.Tests.Features;
+namespace Velkor.Sdk.Tests.Features.LipSync;
 
 [Collection(SdkCollection.Name)]
 public sealed class LipSyncBlendFrameDataTests
@@ -49,7 +49,7 @@ public sealed class LipSyncBlendFrameDataTests
         var npc = road.AddCharacter("Ava", "ava", before: o =>
         {
             applier = o.AddComponent<RecordingApplier>();
-            o.AddComponent<VelkorLipSync>().VelkorLipSyncApplicationBase = applier;
+            FaceRig.Assign(o, applier);
         });
         var batch = new LipSyncBlendFrameData(30, Replies.Audio(47), FrameType.Blendshape);
 
@@ -76,7 +76,7 @@ public sealed class LipSyncBlendFrameDataTests
         var npc = road.AddCharacter("Ava", "ava", before: o =>
         {
             applier = o.AddComponent<RecordingApplier>();
-            o.AddComponent<VelkorLipSync>().VelkorLipSyncApplicationBase = applier;
+            FaceRig.Assign(o, applier);
         });
         var batch = new LipSyncBlendFrameData(30, Replies.Audio(47), FrameType.Visemes);
         for (int i = 0; i < 4; i++)
@@ -101,6 +101,7 @@ public sealed class LipSyncBlendFrameDataTests
         var npc = road.AddCharacter("Ava", "ava", before: o =>
         {
             var lipSync = o.AddComponent<VelkorLipSync>();
+            lipSync.BlendshapeType = LipSyncBlendshapeType.None;
             if (destroyApplier)
             {
                 applier = o.AddComponent<RecordingApplier>();

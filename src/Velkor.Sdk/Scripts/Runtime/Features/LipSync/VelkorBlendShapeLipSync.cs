@@ -1,0 +1,160 @@
+using System.Numerics;
+using Service;
+using Velkor.Scripts.Extensions;
+using Velkor.Scripts.LoggerSystem;
+
+namespace Velkor.Scripts.Features.LipSync;
+
+/// <summary>
+/// Shows 52-shape face frames: keeps the released chunks (filled from receive threads, under one lock), advances one
+/// frame per 1/30 s while the character's voice plays, and each rendered frame moves every head shape named after a
+/// weight toward it and sets the jaw and tongue bones. <see cref="VelkorLipSync"/> never picks it by itself: code
+/// assigns it, with a face model that asks for face-shape frames.
+/// </summary>
+public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
+{
+    public const float A2XFRAMERATE = 0.033333335f;
+
+    // The 52 face-shape properties, in the order the shapes are looked up.
+    private static readonly string[] s_shapeKeys =
+    [
+        nameof(ARKitBlendShapes.TongueOut), nameof(ARKitBlendShapes.NoseSneerRight), nameof(ARKitBlendShapes.NoseSneerLeft),
+        nameof(ARKitBlendShapes.CheekSquintRight), nameof(ARKitBlendShapes.CheekSquintLeft), nameof(ARKitBlendShapes.CheekPuff),
+        nameof(ARKitBlendShapes.BrowDownLeft), nameof(ARKitBlendShapes.BrowDownRight), nameof(ARKitBlendShapes.BrowInnerUp),
+        nameof(ARKitBlendShapes.BrowOuterUpLeft), nameof(ARKitBlendShapes.BrowOuterUpRight),
+        nameof(ARKitBlendShapes.EyeBlinkLeft), nameof(ARKitBlendShapes.EyeLookDownLeft), nameof(ARKitBlendShapes.EyeLookInLeft),
+        nameof(ARKitBlendShapes.EyeLookOutLeft), nameof(ARKitBlendShapes.EyeLookUpLeft), nameof(ARKitBlendShapes.EyeSquintLeft),
+        nameof(ARKitBlendShapes.EyeWideLeft),
+        nameof(ARKitBlendShapes.EyeBlinkRight), nameof(ARKitBlendShapes.EyeLookDownRight), nameof(ARKitBlendShapes.EyeLookInRight),
+        nameof(ARKitBlendShapes.EyeLookOutRight), nameof(ARKitBlendShapes.EyeLookUpRight), nameof(ARKitBlendShapes.EyeSquintRight),
+        nameof(ARKitBlendShapes.EyeWideRight),
+        nameof(ARKitBlendShapes.JawForward), nameof(ARKitBlendShapes.JawLeft), nameof(ARKitBlendShapes.JawRight),
+        nameof(ARKitBlendShapes.JawOpen),
+        nameof(ARKitBlendShapes.MouthClose), nameof(ARKitBlendShapes.MouthFunnel), nameof(ARKitBlendShapes.MouthPucker),
+        nameof(ARKitBlendShapes.MouthLeft), nameof(ARKitBlendShapes.MouthRight), nameof(ARKitBlendShapes.MouthSmileLeft),
+        nameof(ARKitBlendShapes.MouthSmileRight), nameof(ARKitBlendShapes.MouthFrownLeft), nameof(ARKitBlendShapes.MouthFrownRight),
+        nameof(ARKitBlendShapes.MouthDimpleLeft), nameof(ARKitBlendShapes.MouthDimpleRight), nameof(ARKitBlendShapes.MouthStretchLeft),
+        nameof(ARKitBlendShapes.MouthStretchRight), nameof(ARKitBlendShapes.MouthRollLower), nameof(ARKitBlendShapes.MouthRollUpper),
+        nameof(ARKitBlendShapes.MouthShrugLower), nameof(ARKitBlendShapes.MouthShrugUpper), nameof(ARKitBlendShapes.MouthPressLeft),
+        nameof(ARKitBlendShapes.MouthPressRight), nameof(ARKitBlendShapes.MouthLowerDownLeft), nameof(ARKitBlendShapes.MouthLowerDownRight),
+        nameof(ARKitBlendShapes.MouthUpperUpLeft), nameof(ARKitBlendShapes.MouthUpperUpRight),
+    ];
+
+    private readonly object _queueLock = new();
+    private Queue<Queue<BlendshapeFrame>> _blendShapesQueue = new();
+    private ARKitBlendShapes? _currentBlendshape;
+
+    public override void Initialize(VelkorLipSync? velkorLipSync, VelkorNPC? velkorNPC)
+    {
+        base.Initialize(velkorLipSync, velkorNPC);
+        StartRepeating(UpdateBlendShape, 0f, A2XFRAMERATE);
+    }
+
+    /// <summary>Each face-shape property name to the pattern of its own words (MouthLowerDownLeft: Mouth Lower Down Left).</summary>
+    public override Dictionary<string, string> GetHeadRegexMapping() =>
+        s_shapeKeys.ToDictionary(key => key, ShapeNamePattern.FromPascalCase);
+
+    /// <summary>
+    /// The tick: with no chunk the face turns neutral; an empty oldest chunk is dropped; while the character talks the
+    /// oldest frame becomes the shown one; otherwise the face holds still.
+    /// </summary>
+    public override void UpdateBlendShape()
+    {
+        lock (_queueLock)
+        {
+            if (!_blendShapesQueue.TryPeek(out var oldest))
+            {
+                _currentBlendshape = new ARKitBlendShapes();
+                return;
+            }
+
+            if (oldest.Count == 0)
+            {
+                _blendShapesQueue.Dequeue();
+                return;
+            }
+
+            if (_velkorNPC is not { IsCharacterTalking: true })
+            {
+                return;
+            }
+
+            _currentBlendshape = oldest.Dequeue().Blendshapes ?? new ARKitBlendShapes();
+        }
+    }
+
+    public override void PurgeExcessBlendShapeFrames()
+    {
+        lock (_queueLock)
+        {
+            if (_blendShapesQueue.TryPeek(out var oldest) && CanPurge(oldest))
+            {
+                Logger.Info("Purging {0} frames", Logger.LogCategory.LipSync, oldest.Count);
+                _blendShapesQueue.Dequeue();
+            }
+        }
+    }
+
+    public override void ClearQueue()
+    {
+        lock (_queueLock)
+        {
+            _blendShapesQueue = new Queue<Queue<BlendshapeFrame>>();
+            _currentBlendshape = new ARKitBlendShapes();
+        }
+    }
+
+    public override void EnqueueQueue(Queue<BlendshapeFrame> frames)
+    {
+        lock (_queueLock)
+        {
+            _blendShapesQueue.Enqueue(frames);
+        }
+    }
+
+    public override void EnqueueFrame(BlendshapeFrame frame)
+    {
+        lock (_queueLock)
+        {
+            if (_blendShapesQueue.Count == 0)
+            {
+                EnqueueQueue(new Queue<BlendshapeFrame>());
+            }
+
+            _blendShapesQueue.Peek().Enqueue(frame);
+        }
+    }
+
+    /// <summary>Frames in each chunk, oldest first.</summary>
+    internal int[] ChunkSizes()
+    {
+        lock (_queueLock)
+        {
+            return [.. _blendShapesQueue.Select(chunk => chunk.Count)];
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_currentBlendshape is not { } face)
+        {
+            return;
+        }
+
+        UpdateJawBoneRotation(new Vector3(0f, 0f, face.JawOpen * -30f + -90f));
+        UpdateTongueBoneRotation(new Vector3(0f, 0f, face.TongueOut * -5f));
+        if (!HasHeadSkinnedMeshRenderer || _headMapping is null)
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < face.WeightCount; i++)
+        {
+            if (_headMapping.TryGetValue(face.GetWeightName(i), out int index))
+            {
+                _headSkinMeshRenderer!.SetBlendShapeWeightInterpolate(index, face.GetWeight(i) * _weightMultiplier, dt);
+            }
+        }
+    }
+}

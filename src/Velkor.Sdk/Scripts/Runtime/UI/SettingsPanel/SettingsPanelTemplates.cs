@@ -1,0 +1,185 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.UI;
+
+namespace Velkor.Scripts.UI.SettingsPanel;
+
+/// <summary>
+/// Builds the settings panel from engine UI widgets: a host object (always active) with the panel's components and
+/// fade runners, and under it the panel itself, closed at start (inactive, alpha 0), centred on the screen.
+/// </summary>
+public static class SettingsPanelTemplates
+{
+    public const int PanelSortOrder = 200;
+    public const float PanelWidth = 520f;
+    public const float PanelHeight = 400f;
+
+    private const float FontSize = 18f;
+    private const float RowHeight = 34f;
+    private const float RowPitch = 46f;
+    private const float TitleHeight = 36f;
+    private const float LabelWidth = 150f;
+    private const float Inset = 20f;
+    private const float TextPadding = 8f;
+
+    private static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.97f);
+    private static readonly Color TextColor = new(0.92f, 0.93f, 0.95f);
+    private static readonly Color WidgetColor = new(0.92f, 0.93f, 0.95f);
+    private static readonly Color WidgetText = new(0.1f, 0.1f, 0.12f);
+    private static readonly Color ButtonColor = new(0.16f, 0.42f, 0.80f);
+
+    /// <summary>The panel and its widgets; shown, the host builds its components in their creation steps.</summary>
+    public static UISettingsPanel Build(World world, string name = "Settings Panel")
+    {
+        var host = world.CreateObject(name);
+        host.SetActive(false);
+        Stretch(host.AddComponent<RectTransform>());
+        host.AddComponent<Canvas>().SortOrder = PanelSortOrder;
+
+        var panel = world.CreateObject("Panel", host);
+        var panelRect = panel.AddComponent<RectTransform>();
+        panelRect.SizeDelta = new Vector2(PanelWidth, PanelHeight);
+        var group = panel.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        panel.AddComponent<Image>().Color = PanelColor;
+        panel.SetActive(false);
+
+        Text(Place(panel, "Title", Inset, Inset, PanelWidth - 2 * Inset, TitleHeight), "Settings", 24f, TextAlignment.Left);
+        var style = Dropdown(Row(panel, "Chat Style", "Chat style", 0));
+        var nameField = Field(Row(panel, "Player Name", "Your name", 1));
+        var notifications = Toggle(Row(panel, "Notifications", "Show notices", 2));
+        var save = Button(panel, "Save Button", "Save", PanelWidth - 2 * Inset - 220f);
+        var exit = Button(panel, "Exit Button", "Close", PanelWidth - 2 * Inset - 105f);
+
+        var chatFades = world.CreateObject("Chat View Fades", host).AddComponent<FadeCanvas>();
+        host.AddComponent<FadeCanvas>();
+        var appearance = host.AddComponent<UIAppearanceSettings>();
+        appearance._appearanceDropdown = style;
+        appearance._fadeCanvas = chatFades;
+        host.AddComponent<UIDisplayNameSettings>()._playerNameInputField = nameField;
+        var settings = host.AddComponent<UISettingsPanel>();
+        settings._panelCanvasGroup = group;
+        settings._saveChangesButton = save;
+        settings._settingsPanelExitButton = exit;
+        _ = notifications;
+
+        host.SetActive(true);
+        return settings;
+    }
+
+    /// <summary>The panel's toggle that switches the notices on and off.</summary>
+    public static Toggle NotificationToggle(UISettingsPanel panel) => Find<Toggle>(panel, "Notifications/Widget");
+
+    public static Dropdown StyleDropdown(UISettingsPanel panel) => Find<Dropdown>(panel, "Chat Style/Widget");
+
+    public static InputField NameField(UISettingsPanel panel) => Find<InputField>(panel, "Player Name/Widget");
+
+    private static T Find<T>(UISettingsPanel panel, string path) where T : class =>
+        panel._panelCanvasGroup!.SceneObject.FindChild(path)?.GetComponent<T>()
+        ?? throw new InvalidOperationException($"The settings panel has no {typeof(T).Name} at \"{path}\".");
+
+    /// <summary>A labelled row, <paramref name="index"/> rows below the title; returns the widget's object.</summary>
+    private static SceneObject Row(SceneObject panel, string name, string caption, int index)
+    {
+        var row = Place(panel, name, Inset, TitleHeight + Inset + index * RowPitch, PanelWidth - 2 * Inset, RowHeight);
+        Text(Place(row, "Caption", 0f, 0f, LabelWidth, RowHeight), caption, FontSize, TextAlignment.Left);
+        return Place(row, "Widget", LabelWidth, 0f, PanelWidth - 2 * Inset - LabelWidth, RowHeight);
+    }
+
+    /// <summary>A rectangle whose top-left corner sits <paramref name="left"/>, <paramref name="top"/> from its parent's.</summary>
+    private static SceneObject Place(SceneObject parent, string name, float left, float top, float width, float height)
+    {
+        var sceneObject = parent.World.CreateObject(name, parent);
+        var rect = sceneObject.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.AnchoredPosition = new Vector2(left, -top);
+        rect.SizeDelta = new Vector2(width, height);
+        return sceneObject;
+    }
+
+    private static void Stretch(RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+    }
+
+    /// <summary>A rectangle that fills its parent, less <paramref name="padding"/> on the left and right.</summary>
+    private static SceneObject Filled(SceneObject parent, string name, float padding = 0f)
+    {
+        var sceneObject = parent.World.CreateObject(name, parent);
+        var rect = sceneObject.AddComponent<RectTransform>();
+        Stretch(rect);
+        rect.SizeDelta = new Vector2(-2f * padding, 0f);
+        return sceneObject;
+    }
+
+    private static Label Text(SceneObject sceneObject, string text, float fontSize, TextAlignment alignment, Color? color = null)
+    {
+        var label = sceneObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color ?? TextColor;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    private static Dropdown Dropdown(SceneObject widget)
+    {
+        var background = widget.AddComponent<Image>();
+        background.Color = WidgetColor;
+        var dropdown = widget.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = background;
+        dropdown.CaptionText = Text(Filled(widget, "Caption", TextPadding), "", FontSize, TextAlignment.Left, WidgetText);
+        return dropdown;
+    }
+
+    private static InputField Field(SceneObject widget)
+    {
+        widget.AddComponent<Image>().Color = WidgetColor;
+        var field = widget.AddComponent<InputField>();
+        var text = Text(Filled(widget, "Text", TextPadding), "", FontSize, TextAlignment.Left, WidgetText);
+        text.RichText = false;
+        field.TextComponent = text;
+        field.Placeholder = Text(Filled(widget, "Placeholder", TextPadding), "Your name", FontSize, TextAlignment.Left,
+            new Color(0.4f, 0.4f, 0.45f));
+        return field;
+    }
+
+    private static Toggle Toggle(SceneObject widget)
+    {
+        var rect = widget.GetComponent<RectTransform>()!;
+        rect.SizeDelta = new Vector2(RowHeight, RowHeight);
+        var box = widget.AddComponent<Image>();
+        box.Color = WidgetColor;
+        var toggle = widget.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        var check = Filled(widget, "Checkmark");
+        check.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-12f, -12f);
+        var mark = check.AddComponent<Image>();
+        mark.Color = ButtonColor;
+        mark.RaycastTarget = false;
+        toggle.Checkmark = mark;
+        return toggle;
+    }
+
+    private static Button Button(SceneObject panel, string name, string caption, float left)
+    {
+        var sceneObject = panel.World.CreateObject(name, panel);
+        var rect = sceneObject.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(Inset + left, Inset);
+        rect.SizeDelta = new Vector2(100f, 38f);
+        var background = sceneObject.AddComponent<Image>();
+        background.Color = ButtonColor;
+        var button = sceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        Text(Filled(sceneObject, "Caption"), caption, FontSize, TextAlignment.Center);
+        return button;
+    }
+}

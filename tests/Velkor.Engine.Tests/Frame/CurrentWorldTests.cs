@@ -1,0 +1,45 @@
+using Velkor.Engine.Logging;
+
+namespace Velkor.Engine.Tests.Frame;
+
+public class CurrentWorldTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public async Task Code_of_a_world_and_the_tasks_it_starts_see_that_world_while_another_runs_beside_it()
+    {
+        var first = new World(new CapturingLogSink());
+        var second = new World(new CapturingLogSink());
+        World? seenInFrame = null;
+        Task<World?>? seenByWorker = null;
+        first.Post(() =>
+        {
+            seenInFrame = World.Current;
+            seenByWorker = Task.Run(async () =>
+            {
+                await Task.Yield();
+                return World.Current;
+            });
+        });
+
+        first.Step(0.02f);
+        second.Step(0.02f);
+
+        Assert.Same(first, seenInFrame);
+        Assert.Same(first, await seenByWorker!.WaitAsync(Timeout));
+        Assert.Same(second, World.Current);
+    }
+
+    [Fact]
+    public async Task A_flow_keeps_its_world_while_another_flow_enters_a_different_one()
+    {
+        var mine = new World(new CapturingLogSink());
+        var theirs = new World(new CapturingLogSink());
+        mine.MakeCurrent();
+
+        await Task.Run(() => theirs.Step(0.02f)).WaitAsync(Timeout);
+
+        Assert.Same(mine, World.Current);
+    }
+}
