@@ -53,6 +53,7 @@ internal static class DemoCharacters
             npc.characterID = profile.Id;
             npc.LipSync = true;
             npc.IncludeActionsHandler = true;
+            npc.NarrativeDesignManager = profile.Name == DemoStory.CharacterName;
         });
 
         NPCBehaviorController? walker = null;

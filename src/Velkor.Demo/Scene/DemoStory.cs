@@ -32,7 +32,9 @@ internal static class DemoStory
     public static DemoStoryNotice Build(World world, DemoCharacter bram, SceneObject hud)
     {
         var notice = DemoStoryNotice.Build(hud);
-        var manager = bram.Object.AddComponent<NarrativeDesignManager>();
+        // The scene set-up put the manager on Bram; its creation (and fetch) runs once the scene is built.
+        var manager = bram.Object.GetComponent<NarrativeDesignManager>()
+                      ?? throw new InvalidOperationException($"{CharacterName} has no narrative design manager to bind the story to.");
         manager.sectionChangeEventsDataList = SectionIds.Select(id => ShownIn(notice, id)).ToList();
 
         var rug = world.CreateObject("Reading Rug");
