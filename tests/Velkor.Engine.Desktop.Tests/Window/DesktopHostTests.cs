@@ -39,8 +39,12 @@ public sealed class DesktopHostTests : IDisposable
     {
         var world = new World();
         using var host = DesktopHost.Open(world, new DesktopWindowOptions { Width = 160, Height = 120, TargetFps = 30 });
-        host.RunFrame();
 
+        // The first frame's time reaches back to the window's opening, and the second is the first frame's length:
+        // measure from after both.
+        host.RunFrame();
+        host.RunFrame();
+        double engineStart = world.Time.UnscaledTimeSinceStart;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < 15; i++)
         {
@@ -48,11 +52,11 @@ public sealed class DesktopHostTests : IDisposable
         }
 
         var wall = clock.Elapsed.TotalSeconds;
-        Assert.Equal(16, world.Time.FrameCount);
+        Assert.Equal(17, world.Time.FrameCount);
         // At 30 frames per second a frame lasts about 33 ms; a loaded machine may stretch one.
         Assert.InRange(world.Time.UnscaledDeltaTime, 1f / 30 * 0.5f, 0.2f);
         // Frame times lag one frame behind the wall clock; over 15 frames they add up to about the same.
-        Assert.InRange(world.Time.UnscaledTimeSinceStart, wall * 0.7, wall * 1.3 + 0.05);
+        Assert.InRange(world.Time.UnscaledTimeSinceStart - engineStart, wall * 0.7, wall * 1.3 + 0.05);
     }
 
     [DesktopFact]

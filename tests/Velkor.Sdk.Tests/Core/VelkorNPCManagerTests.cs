@@ -76,13 +76,17 @@ public sealed class VelkorNPCManagerTests
         Assert.Equal(kept ? 0 : 1, _scene.AllLines.Count(line => line.Contains("]: Player left Ava</color>")));
     }
 
-    [Fact]
-    public void A_wall_in_front_keeps_the_active_character_and_clears_the_nearby_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the ray is cast against every collider, trigger volumes too
+    public void A_wall_in_front_keeps_the_active_character_and_clears_the_nearby_one(bool trigger)
     {
         var ava = Character("Ava", new Vector3(0.8f, 0f, 1.7f));
         var wall = _scene.World.CreateObject("Wall");
         wall.Transform.Position = new Vector3(0f, 0f, 1.5f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.1f);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 1f, 0.1f);
+        box.IsTrigger = trigger;
         wall.SetActive(false);
         Look(25f);
         Assert.Same(ava, _selector.activeVelkorNPC);
@@ -107,6 +111,19 @@ public sealed class VelkorNPCManagerTests
         Assert.Same(ava, _selector.activeVelkorNPC);
         Assert.Same(ben, _selector.nearbyNPC);
         Assert.Equal([ava], _changes);
+    }
+
+    [Fact]
+    public void Clearing_the_active_character_forgets_the_last_hit_so_the_ray_picks_it_again()
+    {
+        var ava = Character("Ava", new Vector3(0f, 0f, 1.9f));
+        Look(0f);
+
+        _selector.SetActiveVelkorNPC(null);
+        Look(0f);
+
+        Assert.Same(ava, _selector.activeVelkorNPC);
+        Assert.Equal([ava, null, ava], _changes);
     }
 
     [Fact]

@@ -64,6 +64,17 @@ public sealed class CrosshairTests
     }
 
     [Fact]
+    public void A_listed_trigger_volume_is_named_like_any_other_collider()
+    {
+        var doorway = BallAhead("Doorway");
+        doorway.GetComponent<SphereCollider>()!.IsTrigger = true;
+        _interactables.Objects = [new() { Name = "Doorway", gameObject = doorway }];
+
+        Assert.Equal("Doorway", Look());
+        Assert.Equal(2.5f, _marker.Position.Z, 3);
+    }
+
+    [Fact]
     public void Looking_at_the_sky_names_nothing_logs_nothing_and_leaves_the_marker()
     {
         var crate = _scene.World.CreateObject("Crate");

@@ -26,6 +26,15 @@ public sealed class VelkorInputManager : Behaviour
 
     public static VelkorInputManager? Instance => Slot.Current;
 
+    /// <summary>The classic movement keys as data; the movement action's bindings are what the player uses.</summary>
+    public sealed class FourDirectionalMovementKeys
+    {
+        public Key Forward = Key.W;
+        public Key Backward = Key.S;
+        public Key Right = Key.D;
+        public Key Left = Key.A;
+    }
+
     public bool WasTalkKeyPressed() => TalkKeyAction.WasPressedThisFrame();
 
     public bool IsTalkKeyHeld() => TalkKeyAction.IsPressed();

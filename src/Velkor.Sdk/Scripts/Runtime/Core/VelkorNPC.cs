@@ -60,7 +60,8 @@ public sealed class VelkorNPC : Behaviour
 
     private readonly ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
     private string _sessionID = NoSession;
-    private bool _isCharacterTalking;
+    [ReadOnly]
+    private bool isCharacterTalking;
     private bool _animationPlaying;
     private GrpcChannel? _channel;
     private VelkorServiceClient? _client;
@@ -81,7 +82,12 @@ public sealed class VelkorNPC : Behaviour
         set => Volatile.Write(ref _sessionID, value);
     }
 
-    public bool IsCharacterTalking => _isCharacterTalking;
+    public bool IsCharacterTalking => isCharacterTalking;
+
+    /// <summary>The streaming host's name (without its port) in the world's service settings; "" when none is set.</summary>
+    public static string GRPC_API_ENDPOINT => VelkorServiceSettings.Current.StreamingHost?.Host ?? "";
+
+    public string GetEndPointURL => GRPC_API_ENDPOINT;
 
     public VelkorNPCAudioManager AudioManager { get; private set; } = null!;
 
@@ -199,10 +205,10 @@ public sealed class VelkorNPC : Behaviour
 
     public void SetCharacterTalking(bool isTalking)
     {
-        if (isTalking != _isCharacterTalking)
+        if (isTalking != isCharacterTalking)
         {
             Logger.Info("Character {0} is talking: {1}", Logger.LogCategory.Character, characterName, isTalking);
-            _isCharacterTalking = isTalking;
+            isCharacterTalking = isTalking;
         }
     }
 
@@ -263,14 +269,23 @@ public sealed class VelkorNPC : Behaviour
                 permission.Request(_ => { });
             }
 
-            _channel = VelkorServiceSettings.Current.CreateChannel();
-            _client = new VelkorServiceClient(_channel);
-            if (initializeSessionID)
+            if (GetEndPointURL.Length == 0)
             {
-                var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID);
-                if (!string.IsNullOrEmpty(newSessionID))
+                // Said at every log setting: without a host this character cannot take a single turn.
+                World.Log.Error($"{characterName} cannot reach the service: no streaming host is configured. Set " +
+                    $"{VelkorServiceSettings.StreamingHostVariable} or pass {VelkorServiceSettings.StreamingHostOption} host[:port].");
+            }
+            else
+            {
+                _channel = VelkorServiceSettings.Current.CreateChannel();
+                _client = new VelkorServiceClient(_channel);
+                if (initializeSessionID)
                 {
-                    sessionID = newSessionID;
+                    var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID);
+                    if (!string.IsNullOrEmpty(newSessionID))
+                    {
+                        sessionID = newSessionID;
+                    }
                 }
             }
 

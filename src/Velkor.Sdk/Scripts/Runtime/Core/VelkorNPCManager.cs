@@ -69,7 +69,7 @@ public sealed class VelkorNPCManager : Behaviour
         var origin = _mainCamera.Transform.Position;
         var forward = _mainCamera.Forward;
         var direction = forward.Length() > MinimumDirectionLength ? Vector3.Normalize(forward) : Vector3.Zero;
-        int hits = PhysicsWorld.Of(World).Raycast(new Ray(origin, direction), RaycastHits, rayLength);
+        int hits = PhysicsWorld.Of(World).Raycast(new Ray(origin, direction), RaycastHits, rayLength, hitTriggers: true);
         if (hits > 0)
         {
             nearbyNPC = GetVelkorNPC(RaycastHits[0].SceneObject);

@@ -12,6 +12,9 @@ public sealed class VelkorAPIKeySetup
 {
     public const string ResourceName = "VelkorAPIKey";
 
+    /// <summary>Kept for the scene editor's first-run dialog; nothing reads it at run time.</summary>
+    public static bool hasShownDialog;
+
     public string APIKey { get; init; } = "";
 
     /// <summary>Loads the asset anew; without it raises <see cref="NotificationType.APIKeyNotFound"/> and gives "".</summary>

@@ -25,7 +25,7 @@ public sealed class VelkorCrosshairHandler : Behaviour
         }
 
         var ray = _camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
-        if (!PhysicsWorld.Of(World).Raycast(ray, out var hit))
+        if (!PhysicsWorld.Of(World).Raycast(ray, out var hit, hitTriggers: true))
         {
             return NoReference;
         }
