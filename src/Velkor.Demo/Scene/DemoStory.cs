@@ -39,6 +39,8 @@ internal static class DemoStory
 
         var rug = world.CreateObject("Reading Rug");
         rug.Transform.Position = RugCenter;
+        // The look ray that picks the character to talk to must pass through the volume to reach Bram.
+        rug.Layer = LayerMasks.IgnoreRaycastLayer;
         var renderer = rug.AddComponent<MeshRenderer>();
         renderer.Mesh = PrimitiveMeshes.Box("rug", RugSize);
         renderer.Material.Color = DemoPalette.Rug;
