@@ -13,7 +13,7 @@ public class DescriptorTests
         Assert.Equal("rpc/arkit_blend_shapes.proto", file.Name);
         Assert.Equal("service", file.Package);
         Assert.Empty(file.Dependencies);
-        Assert.Equal(new[] { "ARKitBlendShapesData", "ARKitBlendShapes", "BlendshapeFrame" }, file.MessageTypes.Select(m => m.Name));
+        Assert.Equal(["ARKitBlendShapesData", "ARKitBlendShapes", "BlendshapeFrame"], file.MessageTypes.Select(m => m.Name));
     }
 
     [Fact]
@@ -25,12 +25,11 @@ public class DescriptorTests
         Assert.Equal("service", file.Package);
         Assert.Same(ArkitBlendShapesReflection.Descriptor, Assert.Single(file.Dependencies));
         Assert.Equal(
-            new[]
-            {
+            [
                 "AudioConfig", "TriggerConfig", "ActionConfig", "STTRequest", "STTResponse", "GetResponseRequest",
                 "GetResponseRequestSingle", "GetResponseResponse", "VisemesData", "Viseme", "BlendShapesData",
                 "HelloRequest", "HelloResponse", "FeedbackRequest", "FeedbackResponse",
-            },
+            ],
             file.MessageTypes.Select(m => m.Name));
         Assert.Equal("FaceModel", Assert.Single(file.EnumTypes).Name);
         Assert.Equal(27, EncodingTests.AllMessageTypes().Count());
@@ -67,11 +66,10 @@ public class DescriptorTests
         Assert.Equal("service.VelkorService", service.FullName);
         Assert.Same(service, VelkorService.Descriptor);
         Assert.Equal(
-            new[]
-            {
+            [
                 "Hello:False:False", "HelloStream:True:True", "SpeechToText:True:True", "GetResponse:True:True",
                 "GetResponseSingle:False:True", "SubmitFeedback:False:False",
-            },
+            ],
             service.Methods.Select(m => $"{m.Name}:{m.IsClientStreaming}:{m.IsServerStreaming}"));
         Assert.Equal("GetResponseRequestSingle", service.FindMethodByName("GetResponseSingle").InputType.Name);
     }

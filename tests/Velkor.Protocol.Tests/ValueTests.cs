@@ -88,6 +88,6 @@ public class ValueTests
 
         Assert.Equal(44100, target.AudioConfig.SampleRateHertz);
         Assert.True(target.AudioConfig.EnableFacialData);
-        Assert.Equal(new[] { "jump", "crouch" }, target.ActionConfig.Actions);
+        Assert.Equal(["jump", "crouch"], target.ActionConfig.Actions);
     }
 }

@@ -31,6 +31,9 @@ internal sealed class RoadScene
             (services.Store, services.Input, services.Notifications, services.Chat, services.Crosshair, services.Session, services.Selector);
         Shown = SdkScene.Record(Notifications);
         Scene.Step();
+
+        // Without a microphone device the microphone settings have raised their notice; tests look at what follows.
+        Shown.Clear();
     }
 
     public SdkScene Scene { get; }
@@ -78,7 +81,8 @@ internal sealed class RoadScene
 
     private static VelkorChatUIHandler AddChat(World world)
     {
-        var templates = new[] { "ChatBox", "QuestionAnswer", "Subtitle" }.Select(name =>
+        string[] styles = ["ChatBox", "QuestionAnswer", "Subtitle"];
+        var templates = styles.Select(name =>
         {
             var template = world.CreateObject(name + " template");
             template.AddComponent<RecordingChatView>();

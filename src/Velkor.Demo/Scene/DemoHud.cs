@@ -24,7 +24,7 @@ internal static class DemoHud
     }
 
     /// <summary>The on-screen push-to-talk button at the bottom right; hold it to talk, like the T key.</summary>
-    private static void AddTalkButton(SceneObject hud)
+    internal static void AddTalkButton(SceneObject hud)
     {
         var rect = UiParts.Rect(hud, "Talk Button", new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(140f, 56f));
         var background = UiParts.Panel(rect, DemoPalette.Button);

@@ -41,4 +41,11 @@ internal static class DemoPalette
     public static readonly Color Button = new(0.16f, 0.42f, 0.80f, 0.9f);
     public static readonly Color InputBackground = new(0.12f, 0.13f, 0.16f, 0.9f);
     public static readonly Color Placeholder = new(0.6f, 0.62f, 0.66f);
+    public static readonly Color ToggleCheck = new(0.35f, 0.85f, 0.45f);
+
+    /// <summary>Detected AR planes: a light see-through blue, dotted, fading at the edge.</summary>
+    public static readonly Color ARPlane = new(0.55f, 0.80f, 1.00f, 0.45f);
+    public static readonly Color PosterSheet = new(0.96f, 0.94f, 0.88f);
+    public static readonly Color PosterSky = new(0.45f, 0.70f, 0.95f);
+    public static readonly Color PosterHill = new(0.35f, 0.65f, 0.30f);
 }

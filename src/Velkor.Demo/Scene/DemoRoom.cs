@@ -23,6 +23,9 @@ internal static class DemoRoom
         ("Plant", "A potted plant by the window."),
     ];
 
+    /// <summary>The table's top face: its centre and its size along x and z.</summary>
+    public static readonly (Vector3 Center, Vector2 Size) TableTop = (new Vector3(2.6f, 0.75f, 0.5f), new Vector2(1.2f, 0.7f));
+
     /// <summary>Builds the room and returns the interactable objects by name.</summary>
     public static Dictionary<string, SceneObject> Build(World world)
     {
@@ -38,7 +41,8 @@ internal static class DemoRoom
 
         return new Dictionary<string, SceneObject>
         {
-            ["Table"] = Solid(world, "Table", room, new Vector3(2.6f, 0.375f, 0.5f), PrimitiveMeshes.Box("table", new Vector3(1.2f, 0.75f, 0.7f)), DemoPalette.Wood),
+            ["Table"] = Solid(world, "Table", room, TableTop.Center with { Y = TableTop.Center.Y / 2f },
+                PrimitiveMeshes.Box("table", new Vector3(TableTop.Size.X, TableTop.Center.Y, TableTop.Size.Y)), DemoPalette.Wood),
             ["Ball"] = Solid(world, "Ball", room, new Vector3(2.6f, 0.87f, 0.5f), PrimitiveMeshes.Sphere("ball", 0.12f), DemoPalette.Ball, new Vector3(0.24f)),
             ["Lamp"] = Solid(world, "Lamp", room, new Vector3(-4.2f, 0.8f, 4.2f), PrimitiveMeshes.Box("lamp", new Vector3(0.25f, 1.6f, 0.25f)), DemoPalette.Lamp),
             ["Bookshelf"] = Solid(world, "Bookshelf", room, new Vector3(0f, 1f, 4.6f), PrimitiveMeshes.Box("bookshelf", new Vector3(1.8f, 2f, 0.4f)), DemoPalette.Wood),

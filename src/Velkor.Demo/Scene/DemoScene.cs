@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
 using Velkor.Engine.Input;
 using Velkor.Scripts;
@@ -14,19 +15,27 @@ public sealed class DemoScene
 {
     public static readonly Vector3 PlayerStart = new(0f, 0f, 0f);
 
-    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, DemoStoryNotice storyNotice)
+    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, DemoStoryNotice? storyNotice,
+        ARSampleParts? arSample = null)
     {
         Characters = characters;
         Player = player;
         StoryNotice = storyNotice;
+        ARSample = arSample;
     }
 
     internal IReadOnlyList<DemoCharacter> Characters { get; }
 
     public VelkorPlayerMovement Player { get; }
 
-    /// <summary>The notice that shows the story's section changes.</summary>
-    internal DemoStoryNotice StoryNotice { get; }
+    /// <summary>The notice that shows the story's section changes; none in the AR sample scene.</summary>
+    internal DemoStoryNotice? StoryNotice { get; }
+
+    /// <summary>The AR sample's parts, when this is the AR sample scene.</summary>
+    internal ARSampleParts? ARSample { get; }
+
+    /// <summary>The AR sample scene: no characters until they are placed.</summary>
+    internal static DemoScene ForARSample(VelkorPlayerMovement player, ARSampleParts parts) => new([], player, null, parts);
 
     /// <summary>Builds the scene into <paramref name="world"/> (inside <see cref="World.LoadScene"/>).</summary>
     public static DemoScene Build(World world)
@@ -44,13 +53,15 @@ public sealed class DemoScene
         return new DemoScene(characters, player, story);
     }
 
-    private static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
+    /// <summary>The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>.</summary>
+    internal static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
         var services = VelkorSceneSetup.AddSceneServices(world, new VelkorSceneOptions
         {
             Notifications = DemoNotifications.Group,
             BindKeys = BindKeys,
             WithSettingsPanel = true,
+            WithNoticeView = true,
         });
         services.Root.AddComponent<VelkorDynamicInputSystem>();
 

@@ -5,7 +5,8 @@ using Velkor.Engine.UI;
 namespace Velkor.Demo.Scene;
 
 /// <summary>
-/// A notice at the top right of the window (clear of the character in the middle) that shows the story's section changes for a few seconds; changes that come
+/// A notice at the top left, under the HUD buttons (clear of the character in the middle and of the problem notices at
+/// the top right), that shows the story's section changes for a few seconds; changes that come
 /// together (one section ends as the next begins) share it.
 /// </summary>
 internal sealed class DemoStoryNotice : Behaviour
@@ -24,7 +25,7 @@ internal sealed class DemoStoryNotice : Behaviour
     public static DemoStoryNotice Build(SceneObject hud)
     {
         var notice = hud.AddComponent<DemoStoryNotice>();
-        notice._panel = UiParts.Rect(hud, "Story Notice", new Vector2(1f, 1f), new Vector2(-12f, -48f), new Vector2(440f, 64f));
+        notice._panel = UiParts.Rect(hud, "Story Notice", new Vector2(0f, 1f), new Vector2(12f, -96f), new Vector2(420f, 64f));
         UiParts.Panel(notice._panel, DemoPalette.Panel, raycastTarget: false);
         notice._label = UiParts.Text(UiParts.Fill(notice._panel, "Text"), "", 20f, DemoPalette.StoryChat, TextAlignment.Center);
         notice._panel.SetActive(false);

@@ -32,6 +32,9 @@ public sealed record DemoOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Open the AR placement sample scene instead of the demo room.</summary>
+    public bool ARSample { get; init; }
+
     /// <summary>The number of frames to run; none: until the window closes.</summary>
     public int? Frames { get; init; }
 
@@ -61,6 +64,9 @@ public sealed record DemoOptions
             {
                 case "--help" or "-h":
                     return new DemoOptions { ShowHelp = true };
+                case "--ar":
+                    options = options with { ARSample = true };
+                    break;
                 case "--headless":
                     options = options with { Headless = true };
                     break;

@@ -89,7 +89,7 @@ public static class DemoProgram
     {
         var settings = new JsonFileSettingsStore();
         await using var session = await DemoSession.CreateAsync(options, new OpenAlCaptureBackend(), settings);
-        using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = "Velkor demo" });
+        using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = options.ARSample ? "Velkor AR sample" : "Velkor demo" });
         if (options.Say is { } line)
         {
             session.SendScriptedLine(line);

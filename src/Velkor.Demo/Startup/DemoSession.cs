@@ -1,4 +1,5 @@
 using Velkor.Demo.Scene;
+using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
@@ -35,6 +36,7 @@ public sealed class DemoSession : IAsyncDisposable
     /// <param name="options">What to run.</param>
     /// <param name="capture">The microphones to record from.</param>
     /// <param name="settings">The persisted settings store (the user's file in a window, memory when headless).</param>
+    /// <param name="cancellationToken">Gives up opening the service connection.</param>
     /// <param name="sinks">Where the engine logs; the console when none are given.</param>
     public static async Task<DemoSession> CreateAsync(DemoOptions options, ICaptureBackend capture, ISettingsStore settings,
         CancellationToken cancellationToken = default, params ILogSink[] sinks)
@@ -62,7 +64,7 @@ public sealed class DemoSession : IAsyncDisposable
                 ? $"Started the local service on {connection.Address}."
                 : $"Using the service at {connection.Address}.");
             DemoScene? scene = null;
-            world.LoadScene(e => scene = DemoScene.Build(e));
+            world.LoadScene(e => scene = options.ARSample ? ARSampleScene.Build(e) : DemoScene.Build(e));
             return new DemoSession(connection, world, scene!);
         }
         catch

@@ -55,6 +55,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         var vertexNormals = normals.Length == vertices.Length ? normals : SmoothNormals(vertices, triangles);
         var uvs = source.GetUVs(0);
+        // Channel 1 goes along for shaders that read it (the feathered planes).
+        var uvs1 = source.GetUVs(1);
         var corners = vertices.Length > MaxIndexedVertices ? triangles.ToArray() : null;
         var gpuVertexCount = corners?.Length ?? vertices.Length;
         var mesh = new Mesh(gpuVertexCount, triangles.Length / 3);
@@ -64,12 +66,22 @@ internal sealed unsafe class GpuMesh : IDisposable
         var gpuVertices = new Span<Vector3>(mesh.Vertices, gpuVertexCount);
         var gpuNormals = new Span<Vector3>(mesh.Normals, gpuVertexCount);
         var gpuUVs = new Span<Vector2>(mesh.TexCoords, gpuVertexCount);
+        if (!uvs1.IsEmpty)
+        {
+            mesh.AllocTexCoords2();
+        }
+
+        var gpuUVs1 = uvs1.IsEmpty ? default : new Span<Vector2>(mesh.TexCoords2, gpuVertexCount);
         for (var i = 0; i < gpuVertexCount; i++)
         {
             var from = corners?[i] ?? i;
             gpuVertices[i] = vertices[from];
             gpuNormals[i] = vertexNormals[from];
             gpuUVs[i] = from < uvs.Length ? new Vector2(uvs[from].X, uvs[from].Y) : Vector2.Zero;
+            if (!gpuUVs1.IsEmpty)
+            {
+                gpuUVs1[i] = new Vector2(uvs1[from].X, uvs1[from].Y);
+            }
         }
 
         if (corners is null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velkor.Engine.AR;
 using Velkor.Engine.Rendering;
 using EngineCamera = Velkor.Engine.Rendering.Camera;
 using EngineMesh = Velkor.Engine.Rendering.Mesh;
@@ -22,6 +23,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly HashSet<object> _used = [];
     private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
     private readonly LitShader _shader = new();
+    private readonly FeatheredPlaneShader _featheredPlanes = new();
     private readonly TextureCache _textures;
     private readonly Texture2D _white;
     private RaylibMaterial _material;
@@ -110,6 +112,7 @@ internal sealed class SceneDrawer : IDisposable
         _material.Shader = Raylib.LoadMaterialDefault().Shader;
         Raylib.UnloadMaterial(_material);
         _shader.Dispose();
+        _featheredPlanes.Dispose();
     }
 
     /// <summary>
@@ -174,6 +177,13 @@ internal sealed class SceneDrawer : IDisposable
         }
 
         var material = renderer.SharedMaterial;
+        if (FeatheredPlaneMaterial.Uses(material))
+        {
+            _featheredPlanes.Draw(gpu.Mesh, material!, RaylibConversions.ModelMatrix(renderer.WorldMatrix));
+            DrawnCount++;
+            return;
+        }
+
         unsafe
         {
             var albedo = &_material.Maps[(int)MaterialMapIndex.Albedo];

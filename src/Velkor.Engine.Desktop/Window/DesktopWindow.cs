@@ -14,9 +14,27 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopWindowOptions Options { get; }
 
-    public int Width => Raylib.GetScreenWidth();
+    /// <summary>The drawable width in pixels.</summary>
+    /// <exception cref="ObjectDisposedException">The window is closed.</exception>
+    public int Width
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            return Raylib.GetScreenWidth();
+        }
+    }
 
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>The drawable height in pixels.</summary>
+    /// <exception cref="ObjectDisposedException">The window is closed.</exception>
+    public int Height
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            return Raylib.GetScreenHeight();
+        }
+    }
 
     /// <summary>True once the user asked to close the window (its close button).</summary>
     public bool CloseRequested => !_closed && Raylib.WindowShouldClose();

@@ -37,7 +37,7 @@ public sealed class ARTrackedImageManager : Behaviour
             return;
         }
 
-        var updated = new List<ARTrackedImage>();
+        List<ARTrackedImage>? updated = null;
         foreach (var (picture, image) in _tracked)
         {
             if (image.IsDestroyed)
@@ -53,22 +53,22 @@ public sealed class ARTrackedImageManager : Behaviour
                 image.Transform.Rotation = picture.Rotation;
             }
 
-            updated.Add(image);
+            (updated ??= []).Add(image);
         }
 
-        var added = new List<ARTrackedImage>();
+        List<ARTrackedImage>? added = null;
         foreach (var picture in environment.Images)
         {
             if (!_tracked.ContainsKey(picture) && ReferenceLibrary.Find(picture.ReferenceImageName) is { } reference &&
                 HasBeenSeenLongEnough(picture, view, environment.DetectionDelaySeconds))
             {
-                added.Add(Track(picture, reference));
+                (added ??= []).Add(Track(picture, reference));
             }
         }
 
-        if (added.Count > 0 || updated.Count > 0)
+        if (added is not null || updated is not null)
         {
-            TrackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs(added, updated));
+            TrackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs(added ?? [], updated ?? []));
         }
     }
 

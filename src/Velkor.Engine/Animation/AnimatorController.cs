@@ -22,6 +22,10 @@ public sealed class AnimatorState
 
 /// <summary>A change of state that follows a boolean parameter.</summary>
 /// <param name="From">The state it leaves, or none for every state other than <paramref name="To"/>.</param>
+/// <param name="To">The state it enters.</param>
+/// <param name="Parameter">The boolean parameter it follows.</param>
+/// <param name="When">The parameter value that starts it.</param>
+/// <param name="DurationSeconds">How long the cross-fade into <paramref name="To"/> lasts.</param>
 public sealed record AnimatorTransition(string? From, string To, string Parameter, bool When, float DurationSeconds);
 
 /// <summary>

@@ -88,6 +88,7 @@ public sealed class AudioPlayback
     /// sine of amplitude A centred on a bin reads A / 2 there. Zeros while nothing plays.
     /// </summary>
     /// <param name="bins">A power of two from 64 to 8192.</param>
+    /// <param name="channel">The channel to analyse, from 0.</param>
     public void GetSpectrumData(Span<float> bins, int channel)
     {
         if (bins.Length is < 64 or > 8192 || (bins.Length & (bins.Length - 1)) != 0)

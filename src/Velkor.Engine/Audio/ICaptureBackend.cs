@@ -7,6 +7,8 @@ public interface ICaptureBackend
     IReadOnlyList<string> ListDevices();
 
     /// <summary>Opens a device for one-channel capture at <paramref name="frequency"/> Hz.</summary>
+    /// <param name="deviceName">One of the names of <see cref="ListDevices"/>.</param>
+    /// <param name="frequency">Frames per second.</param>
     /// <param name="bufferFrames">How many frames the device may hold before the oldest are lost.</param>
     /// <exception cref="CaptureDeviceException">The device is unknown or refused to open.</exception>
     ICaptureStream Open(string deviceName, int frequency, int bufferFrames);

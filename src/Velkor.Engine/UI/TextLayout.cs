@@ -73,7 +73,7 @@ public static class TextLayout
             }
         }
 
-        public IReadOnlyList<TextLine> Finish()
+        public List<TextLine> Finish()
         {
             if (_line.Count > 0 || _pendingSpaces.Count > 0)
             {

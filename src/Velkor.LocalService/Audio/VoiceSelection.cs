@@ -13,7 +13,7 @@ public static class VoiceSelection
         var executable = EspeakVoice.FindOnPath();
         if (executable is null)
         {
-            logger.LogInformation("{Program} is not on PATH; replies use the built-in tone voice.", EspeakVoice.ProgramName);
+            logger.NoSpeechProgram(EspeakVoice.ProgramName);
             return new ToneVoice();
         }
 
@@ -21,14 +21,13 @@ public static class VoiceSelection
         try
         {
             await espeak.SynthesizeAsync("Ready.", cancellationToken);
-            logger.LogInformation("Replies are spoken by {Executable}.", executable);
+            logger.SpeechProgramChosen(executable);
             return espeak;
         }
         catch (Exception exception) when (exception is InvalidOperationException or InvalidDataException or IOException
                                               or System.ComponentModel.Win32Exception)
         {
-            logger.LogWarning("{Executable} does not work ({Message}); replies use the built-in tone voice.", executable,
-                exception.Message);
+            logger.SpeechProgramBroken(executable, exception.Message);
             return new ToneVoice();
         }
     }

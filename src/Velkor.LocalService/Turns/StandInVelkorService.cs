@@ -46,10 +46,8 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
             var replies = new ReplyStream(turn, ReplyScript.For(turn, Options.Narrative), sessionId, interactionId,
                 _context.Voice, faults);
             var written = await WriteRepliesAsync(replies, responseStream, faults, context, cancellationToken);
-            _log.LogInformation(
-                "{Kind} turn of {CharacterId}: session {SessionId}, interaction {InteractionId}, {Replies} replies, {Chunks} audio chunks{Dropped}; config {Config}",
-                turn.Kind, config.CharacterId, sessionId, interactionId, written, replies.AudioChunks,
-                faults.DropAfterReplies <= written ? ", then dropped" : "", config.ToString());
+            _log.TurnServed(turn.Kind, config.CharacterId, sessionId, interactionId, written, replies.AudioChunks,
+                faults.DropAfterReplies <= written ? ", then dropped" : "", config);
         }
         catch (OperationCanceledException) when (_context.Stopping.IsCancellationRequested)
         {
@@ -57,7 +55,7 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
         }
         catch (RpcException exception)
         {
-            _log.LogWarning("GetResponse ended with {Status}: {Detail}", exception.StatusCode, exception.Status.Detail);
+            _log.TurnFailed(exception.StatusCode, exception.Status.Detail);
             throw;
         }
     }
@@ -82,8 +80,7 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
         }
 
         var rating = request.TextFeedback?.ThumbsUp == true ? "thumbs up" : "thumbs down";
-        _log.LogInformation("Feedback from {CharacterId} on {InteractionId}: {Rating}", request.CharacterId,
-            request.InteractionId, rating);
+        _log.FeedbackReceived(request.CharacterId, request.InteractionId, rating);
         return new FeedbackResponse { FeedbackResponse_ = $"Thank you for the {rating} on {request.InteractionId}." };
     }
 

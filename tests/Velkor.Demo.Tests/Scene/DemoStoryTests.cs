@@ -52,7 +52,7 @@ public sealed class DemoStoryTests : IAsyncLifetime
     [Fact]
     public void Stepping_on_the_rug_sends_bram_his_trigger_and_the_new_section_shows_in_the_notice()
     {
-        var notice = _run.Session.Scene.StoryNotice;
+        var notice = _run.Session.Scene.StoryNotice!;
         _run.StepUntil(() => Bram.narrativeDesignManager!.sectionDataList.Count > 0, Timeout, "Bram's story");
         Assert.Empty(TriggersSent());
 

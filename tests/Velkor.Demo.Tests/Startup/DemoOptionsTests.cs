@@ -15,6 +15,7 @@ public sealed class DemoOptionsTests
         Assert.False(options.Headless);
         Assert.Null(options.Frames);
         Assert.Null(options.ApiKey);
+        Assert.False(options.ARSample);
     }
 
     [Theory]
@@ -50,10 +51,11 @@ public sealed class DemoOptionsTests
     }
 
     [Fact]
-    public void Headless_frames_and_a_scripted_line_are_read()
+    public void The_AR_sample_headless_frames_and_a_scripted_line_are_read()
     {
-        var options = DemoOptions.Parse(["--headless", "--frames", "90", "--say", "Hello there"], NoEnvironment);
+        var options = DemoOptions.Parse(["--ar", "--headless", "--frames", "90", "--say", "Hello there"], NoEnvironment);
 
+        Assert.True(options.ARSample);
         Assert.True(options.Headless);
         Assert.Equal(90, options.Frames);
         Assert.Equal("Hello there", options.Say);

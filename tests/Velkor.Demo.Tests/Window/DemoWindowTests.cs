@@ -66,7 +66,7 @@ public sealed class DemoWindowTests
     {
         await using var run = await DemoRun.StartAsync();
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = "Velkor demo test", Width = Width, Height = Height, Resizable = false });
-        var notice = run.Session.Scene.StoryNotice;
+        var notice = run.Session.Scene.StoryNotice!;
         var shotPath = Path.Combine(Path.GetTempPath(), $"velkor-demo-{Guid.NewGuid():N}-story.png");
         try
         {
@@ -91,8 +91,8 @@ public sealed class DemoWindowTests
         }
     }
 
-    // The story notice at the top right, and its light teal text.
-    private static readonly (int Left, int Top, int Width, int Height) StoryNotice = (Width - 452, 48, 440, 64);
+    // The story notice at the top left under the buttons, and its light teal text.
+    private static readonly (int Left, int Top, int Width, int Height) StoryNotice = (12, 96, 420, 64);
 
     private static bool IsStoryText(Raylib_cs.Color c) => c.G > 170 && c.B > 170 && c.R < c.G - 60;
 

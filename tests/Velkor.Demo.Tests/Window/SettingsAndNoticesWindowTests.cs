@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
+using Velkor.Engine.Audio;
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Utils;
 using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Window;
 using Velkor.Scripts.UI.SettingsPanel;
@@ -65,6 +69,102 @@ public sealed class SettingsAndNoticesWindowTests
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowFact]
+    public async Task Tapping_the_talk_key_shows_the_released_early_card()
+    {
+        await using var run = await DemoRun.StartAsync();
+        run.Capture.AddDevice("Test microphone", new VirtualMicrophoneSignal(new float[44100], 44100));
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        FocusWindow(host);
+        Assert.True(FramesUntil(host, () => VelkorNPCManager.Instance!.activeVelkorNPC is not null), "No character became active.");
+
+        TapKey(host, "t");
+
+        ShowsCard(host, NotificationType.TalkButtonReleasedEarly, "notice-released-early.png");
+    }
+
+    [WindowFact]
+    public async Task Holding_the_talk_key_with_nobody_in_reach_shows_the_not_close_enough_card()
+    {
+        await using var run = await DemoRun.StartAsync();
+        run.Capture.AddDevice("Test microphone", new VirtualMicrophoneSignal(new float[44100], 44100));
+
+        // Facing away from the characters from the start: none is active or was ever in view.
+        run.Session.Scene.Player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        FocusWindow(host);
+        host.RunFrame();
+        Assert.Null(VelkorNPCManager.Instance!.activeVelkorNPC);
+
+        XDoTool("keydown", "t");
+        try
+        {
+            ShowsCard(host, NotificationType.NotCloseEnoughForConversation, "notice-not-close-enough.png");
+        }
+        finally
+        {
+            XDoTool("keyup", "t");
+        }
+    }
+
+    [WindowFact]
+    public async Task Starting_without_a_microphone_shows_the_no_microphone_card()
+    {
+        await using var run = await DemoRun.StartAsync();
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+
+        ShowsCard(host, NotificationType.NoMicrophoneDetected, "notice-no-microphone.png");
+    }
+
+    /// <summary>Waits until the card of <paramref name="kind"/> has slid into view, then checks it is drawn there.</summary>
+    private static void ShowsCard(DesktopHost host, NotificationType kind, string screenshotName)
+    {
+        var controller = host.World.FindFirst<UINotificationController>()!;
+        var title = NotificationSystemHandler.Instance!._notificationGroup!.SONotifications.First(n => n.NotificationType == kind).NotificationTitle;
+        UINotification? card = null;
+        Assert.True(FramesUntil(host, () =>
+        {
+            card = controller.ActiveNotifications.FirstOrDefault(c => c._notificationTitleText!.Text == title);
+            return card is not null && card.NotificationRectTransform.AnchoredPosition.X <= controller._activeNotificationPos.X + 0.5f
+                && controller.GetComponent<Velkor.Engine.UI.CanvasGroup>()!.Alpha >= 1f;
+        }), $"The \"{title}\" card did not come into view.");
+
+        var shot = ScreenshotPath(screenshotName);
+        host.RunFrame(shot);
+        var rect = card!.NotificationRectTransform.ScreenRect;
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int top = Height - (int)rect.YMax;
+            int dark = 0, titleColoured = 0;
+            for (int y = top + 2; y < top + (int)rect.Height - 2; y++)
+            {
+                for (int x = (int)rect.X + 2; x < (int)rect.XMax - 2; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    dark += c.R < 40 && c.G < 40 && c.B < 50 ? 1 : 0;
+                    titleColoured += c.R > 200 && c.G > 150 && c.B < 140 ? 1 : 0;
+                }
+            }
+
+            Assert.True(dark > rect.Width * rect.Height / 3, $"The card's background is not drawn ({dark} dark pixels).");
+            Assert.True(titleColoured > 60, $"The card's title is not drawn ({titleColoured} title-coloured pixels).");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Presses and releases a key within a few frames: far shorter than half a second.</summary>
+    private static void TapKey(DesktopHost host, string key)
+    {
+        XDoTool("keydown", key);
+        host.RunFrame();
+        host.RunFrame();
+        XDoTool("keyup", key);
     }
 
     private static void FocusWindow(DesktopHost host)

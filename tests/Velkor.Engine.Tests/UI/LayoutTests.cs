@@ -3,7 +3,7 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Tests.UI;
 
-public class LayoutTests : IDisposable
+public sealed class LayoutTests : IDisposable
 {
     private readonly UiScene _scene = new();
 

@@ -3,7 +3,7 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Tests.UI;
 
-public class RayCastTests : IDisposable
+public sealed class RayCastTests : IDisposable
 {
     private readonly UiScene _scene = new();
 

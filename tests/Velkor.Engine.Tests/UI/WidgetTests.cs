@@ -4,7 +4,7 @@ using Velkor.Engine.UI;
 
 namespace Velkor.Engine.Tests.UI;
 
-public class WidgetTests : IDisposable
+public sealed class WidgetTests : IDisposable
 {
     private static readonly Vector2 Inside = new(50, 50);
     private static readonly Vector2 Outside = new(500, 500);

@@ -46,7 +46,7 @@ public sealed class CharacterCreationTests
         var ava = AddAva();
         _scene.Step(3);
 
-        Assert.Equal("", ava.GetEndPointURL);
+        Assert.Equal("", VelkorNPC.GetEndPointURL);
         var line = Assert.Single(_scene.Lines(LogSeverity.Error));
         Assert.Equal("Ava cannot reach the service: no streaming host is configured. Set VELKOR_STREAMING_HOST or pass " +
             "--streaming-host host[:port].", line);
@@ -60,7 +60,7 @@ public sealed class CharacterCreationTests
 
         var ava = AddAva();
 
-        Assert.Equal("chat.example.com", ava.GetEndPointURL);
+        Assert.Equal("chat.example.com", VelkorNPC.GetEndPointURL);
         Assert.Equal("chat.example.com", VelkorNPC.GRPC_API_ENDPOINT);
     }
 

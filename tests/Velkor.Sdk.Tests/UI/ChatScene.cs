@@ -37,6 +37,9 @@ internal sealed class ChatScene
         (Store, Chat, Session, Selector, Panel) = (services.Store, services.Chat, services.Session, services.Selector, services.SettingsPanel);
         Shown = SdkScene.Record(services.Notifications);
         Scene.Step();
+
+        // Without a microphone device the microphone settings have raised their notice; tests look at what follows.
+        Shown.Clear();
     }
 
     public SdkScene Scene { get; }

@@ -81,6 +81,7 @@ public sealed class NotificationAndMicrophoneTests
         var clip = new AudioClip("recording", 10 * 44100, 1, 44100);
         clip.SetData(Enumerable.Repeat(sample, 10 * 44100).ToArray(), 0);
         _scene.Step();
+        shown.Remove(NotificationType.NoMicrophoneDetected);
 
         tester.CheckMicrophoneDeviceWorkingStatus(clip);
         _scene.Step(170, dt: 1f / 60f); // just short of three seconds

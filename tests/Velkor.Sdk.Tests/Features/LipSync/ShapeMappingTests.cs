@@ -35,7 +35,7 @@ public sealed class ShapeMappingTests
     public void Each_key_maps_to_the_lowest_indexed_matching_shape(string[] shapes, int expected)
     {
         var applier = Applier(shapes, out var head);
-        var mapping = applier.SetupMapping(() => new()
+        var mapping = VelkorLipSyncApplicationBase.SetupMapping(() => new()
         {
             ["PP"] = ShapeNamePattern.FromWords("Mouth", "Pucker"),
             ["KK"] = ShapeNamePattern.FromWords("Jaw", "Open"),
@@ -69,7 +69,7 @@ public sealed class ShapeMappingTests
             .Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToArray();
         var applier = Applier(names, out var head);
 
-        var mapping = applier.SetupMapping(applier.GetHeadRegexMapping, head);
+        var mapping = VelkorLipSyncApplicationBase.SetupMapping(applier.GetHeadRegexMapping, head);
 
         Assert.Equal(52, mapping.Count);
         foreach (var (key, index) in mapping)

@@ -43,7 +43,7 @@ public sealed class NarrativeDesignRoadTests : LocalServiceRoad
             manager = sceneObject.AddComponent<NarrativeDesignManager>();
             manager.sectionDataList = [new SectionData { sectionId = "hall", sectionName = "Stored hall" }, new SectionData { sectionId = "cellar", sectionName = "Cellar" }];
             manager.triggerDataList = [new TriggerData { triggerName = "stored" }];
-            manager.sectionChangeEventsDataList = new[] { "hall", "library" }.Select(Entry).ToList();
+            manager.sectionChangeEventsDataList = [Entry("hall"), Entry("library")];
             before?.Invoke(manager);
         });
         return (npc, manager!);
@@ -78,7 +78,7 @@ public sealed class NarrativeDesignRoadTests : LocalServiceRoad
         return walker.AddComponent<CharacterController>();
     }
 
-    private IReadOnlyList<string> TriggersSent() =>
+    private List<string> TriggersSent() =>
         Server.Requests.To(GetResponsePath)
             .SelectMany(request => request.MessagesOf<GetResponseRequest>())
             .Where(message => message.GetResponseData?.TriggerData is not null)

@@ -92,6 +92,11 @@ public sealed partial class VelkorGRPCAPI
         /// <summary>Handles one reply; the character is the session's active one, read again at each use.</summary>
         public void Route(GetResponseResponse result)
         {
+            if (result.InteractionId.Length > 0)
+            {
+                Volatile.Write(ref session._lastInteractionId, result.InteractionId);
+            }
+
             session.OnResultReceived?.Invoke(result);
             if (result.UserQuery is { } transcript && Volatile.Read(ref session._chatUIHandler).IsAlive())
             {

@@ -56,7 +56,7 @@ public sealed partial class VelkorGRPCAPI
             throw;
         }
 
-        await ProcessAudioContinuously(call, token, recordingFrequency, recordingLength, clip);
+        await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip, token);
     }
 
     /// <summary>Ends the recording of the running voice turn; the capture sends its closing chunk at its next poll.</summary>
@@ -191,13 +191,13 @@ public sealed partial class VelkorGRPCAPI
     /// once both the capture and the receive loop have ended.
     /// </summary>
     private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        CancellationToken token, int recordingFrequency, int recordingLength, AudioClip? audioClip)
+        int recordingFrequency, int recordingLength, AudioClip? audioClip, CancellationToken token)
     {
         // Nothing waits for a voice turn's replies: the loop ends silently.
         var receiveLoop = StartReceiveLoop(call, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
         try
         {
-            await CaptureAudio(call, token, recordingFrequency, recordingLength, audioClip);
+            await CaptureAudio(call, recordingFrequency, recordingLength, audioClip, token);
         }
         finally
         {
@@ -206,14 +206,15 @@ public sealed partial class VelkorGRPCAPI
     }
 
     private async Task CaptureAudio(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        CancellationToken token, int recordingFrequency, int recordingLength, AudioClip? audioClip)
+        int recordingFrequency, int recordingLength, AudioClip? audioClip, CancellationToken token)
     {
         var microphone = RequireMicrophone();
         int pos = 0;
         var audioData = new float[recordingLength * recordingFrequency];
         while (!token.IsCancellationRequested && microphone.IsRecording(MicrophoneManager.Instance.SelectedMicrophoneName))
         {
-            await World.Delay(CapturePollSeconds);
+            // The wait runs out in full; the interruption is seen just after it.
+            await World.Delay(CapturePollSeconds, CancellationToken.None);
             if (token.IsCancellationRequested)
             {
                 return;
@@ -234,7 +235,7 @@ public sealed partial class VelkorGRPCAPI
             }
 
             audioClip.GetData(audioData.AsSpan(0, diff), pos);
-            await ProcessAudioChunk(call, token, diff, audioData);
+            await ProcessAudioChunk(call, diff, audioData, token);
             pos = newPos;
         }
 
@@ -247,7 +248,7 @@ public sealed partial class VelkorGRPCAPI
         if (closingDiff > 0 && audioClip is not null)
         {
             audioClip.GetData(audioData.AsSpan(0, closingDiff), pos);
-            await ProcessAudioChunk(call, token, closingDiff, audioData).ConfigureAwait(false);
+            await ProcessAudioChunk(call, closingDiff, audioData, token).ConfigureAwait(false);
         }
 
         await call.RequestStream.CompleteAsync().ConfigureAwait(false);
@@ -258,7 +259,7 @@ public sealed partial class VelkorGRPCAPI
     /// other than Cancelled. A write that fails because the turn was interrupted is expected and not an error.
     /// </summary>
     private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        CancellationToken token, int diff, float[] audioData)
+        int diff, float[] audioData, CancellationToken token)
     {
         if (diff <= 0)
         {
@@ -271,7 +272,8 @@ public sealed partial class VelkorGRPCAPI
         };
         try
         {
-            await call.RequestStream.WriteAsync(chunk);
+            // An interruption cancels the call itself, which ends the write.
+            await call.RequestStream.WriteAsync(chunk, CancellationToken.None);
         }
         catch (Exception e) when (token.IsCancellationRequested)
         {

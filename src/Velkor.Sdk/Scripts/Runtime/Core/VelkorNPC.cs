@@ -87,7 +87,7 @@ public sealed class VelkorNPC : Behaviour
     /// <summary>The streaming host's name (without its port) in the world's service settings; "" when none is set.</summary>
     public static string GRPC_API_ENDPOINT => VelkorServiceSettings.Current.StreamingHost?.Host ?? "";
 
-    public string GetEndPointURL => GRPC_API_ENDPOINT;
+    public static string GetEndPointURL => GRPC_API_ENDPOINT;
 
     public VelkorNPCAudioManager AudioManager { get; private set; } = null!;
 

@@ -92,7 +92,7 @@ public sealed class VelkorNPCAudioManager : Behaviour
     }
 
     /// <summary>One WAV chunk as a one-channel clip, or none when it holds no samples or the rate is unusable.</summary>
-    public AudioClip? ProcessByteAudioDataToAudioClip(byte[] byteAudio, string stringSampleRate) =>
+    public static AudioClip? ProcessByteAudioDataToAudioClip(byte[] byteAudio, string stringSampleRate) =>
         ProcessByteAudioDataToAudioClip(byteAudio.AsSpan(), stringSampleRate);
 
     /// <inheritdoc cref="ProcessByteAudioDataToAudioClip(byte[], string)"/>
@@ -102,7 +102,7 @@ public sealed class VelkorNPCAudioManager : Behaviour
         {
             if (byteAudio.Length <= WavHeaderParser.HeaderSize)
             {
-                throw new ArgumentException("Not enough data in byte audio to trim the header.", "byteAudio");
+                throw new ArgumentException("Not enough data in byte audio to trim the header.", nameof(byteAudio));
             }
 
             var pcm = byteAudio[WavHeaderParser.HeaderSize..];

@@ -44,7 +44,7 @@ public sealed class VelkorNPCManager : Behaviour
     public void SetActiveVelkorNPC(VelkorNPC? newActiveNPC) => UpdateActiveNPC(newActiveNPC);
 
     /// <summary>Whether the character is busy in a group conversation.</summary>
-    public bool CheckForNPCToNPCConversation(VelkorNPC? npc) =>
+    public static bool CheckForNPCToNPCConversation(VelkorNPC? npc) =>
         npc.IsAlive() && npc.GetComponent<VelkorGroupNPCController>() is { IsInConversationWithAnotherNPC: true };
 
     protected override void OnCreate()

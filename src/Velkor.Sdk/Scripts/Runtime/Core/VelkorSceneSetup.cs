@@ -23,7 +23,8 @@ public static class VelkorSceneSetup
     /// <summary>
     /// Adds the settings store, input manager, notifications, chat views, crosshair, talk-duration check, microphone
     /// test and the session with its active-character selector, each on its own object under one "Velkor" object,
-    /// then the settings panel when asked for.
+    /// then, when asked for, the notice cards with the problem checkers and the settings panel (which then carries the
+    /// microphone test).
     /// Outside a scene build each is created as it is added, so the chat views exist before the session looks for them.
     /// </summary>
     public static VelkorSceneServices AddSceneServices(World world, VelkorSceneOptions? options = null)
@@ -41,10 +42,22 @@ public static class VelkorSceneSetup
         var chat = options.CreateChat(world);
         var crosshair = Add<VelkorCrosshairHandler>("Crosshair");
         Add<TalkButtonDurationChecker>("Talk duration");
-        Add<MicrophoneTestController>("Microphone test");
+
+        // The settings panel carries the microphone test, with the microphone settings it needs on its object.
+        if (!options.WithSettingsPanel)
+        {
+            Add<MicrophoneTestController>("Microphone test");
+        }
 
         // The session brings the active-character selector on its own object.
         var session = Add<VelkorGRPCAPI>("Session");
+        if (options.WithNoticeView)
+        {
+            Add<ActiveNPCChecker>("Active character check");
+            Add<NetworkReachabilityChecker>("Network check");
+            NotificationPanelTemplates.Build(world);
+        }
+
         var panel = options.WithSettingsPanel ? SettingsPanelTemplates.Build(world) : null;
         return new VelkorSceneServices(root, store, input, notifications, chat, crosshair, session,
             session.GetComponent<VelkorNPCManager>()!, panel);
@@ -108,6 +121,12 @@ public sealed record VelkorSceneOptions
 
     /// <summary>Whether the scene gets the settings panel of <see cref="SettingsPanelTemplates"/>.</summary>
     public bool WithSettingsPanel { get; init; }
+
+    /// <summary>
+    /// Whether raised notices are shown as cards (<see cref="NotificationPanelTemplates"/>), with the checks for a talk
+    /// key pressed out of reach and for no network.
+    /// </summary>
+    public bool WithNoticeView { get; init; }
 }
 
 /// <summary>The scene-wide components of one scene.</summary>

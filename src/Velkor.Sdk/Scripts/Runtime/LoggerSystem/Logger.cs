@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Velkor.Engine.Logging;
 using Velkor.Scripts.Utils;
 
@@ -12,7 +13,8 @@ namespace Velkor.Scripts.LoggerSystem;
 /// </summary>
 public static class Logger
 {
-    private const string StackTraceSuffix = "\n[Stack Trace - Method: {0}, at Line: {1} in File: {2}]";
+    private static readonly CompositeFormat StackTraceFormat =
+        CompositeFormat.Parse("\n[Stack Trace - Method: {0}, at Line: {1} in File: {2}]");
 
     public enum LogCategory
     {
@@ -30,7 +32,7 @@ public static class Logger
         Exception = 4,
     }
 
-    private static readonly IReadOnlyDictionary<LogLevel, string> LevelColors = new Dictionary<LogLevel, string>
+    private static readonly Dictionary<LogLevel, string> LevelColors = new Dictionary<LogLevel, string>
     {
         [LogLevel.Debug] = "cyan",
         [LogLevel.Info] = "grey",
@@ -140,7 +142,7 @@ public static class Logger
                 continue;
             }
 
-            return string.Format(CultureInfo.InvariantCulture, StackTraceSuffix, SourceMethodName(method),
+            return string.Format(CultureInfo.InvariantCulture, StackTraceFormat, SourceMethodName(method),
                 frame.GetFileLineNumber(), frame.GetFileName() ?? "");
         }
 

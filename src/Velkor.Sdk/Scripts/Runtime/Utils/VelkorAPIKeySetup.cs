@@ -13,7 +13,7 @@ public sealed class VelkorAPIKeySetup
     public const string ResourceName = "VelkorAPIKey";
 
     /// <summary>Kept for the scene editor's first-run dialog; nothing reads it at run time.</summary>
-    public static bool hasShownDialog;
+    public static bool hasShownDialog { get; set; }
 
     public string APIKey { get; init; } = "";
 

@@ -20,7 +20,7 @@ public sealed class VelkorARKitLipSync : VelkorVisemesLipSync
     public override Dictionary<string, string> GetHeadRegexMapping() => VisemeShapeTables.OvrHead();
 
     /// <summary>KK opens the teeth's jaw, AA pushes it forward.</summary>
-    public Dictionary<string, string> GetTeethRegexMapping() => new()
+    public static Dictionary<string, string> GetTeethRegexMapping() => new()
     {
         ["KK"] = ShapeNamePattern.FromWords("Jaw", "Open"),
         ["AA"] = ShapeNamePattern.FromWords("Jaw", "Forward"),

@@ -84,7 +84,7 @@ public abstract class VelkorLipSyncApplicationBase : Behaviour
     /// Each key of the table maps to the lowest-indexed shape of the mesh whose name its pattern matches (anywhere in
     /// the name, case-sensitive); keys that match none are left out. A renderer without a mesh maps nothing.
     /// </summary>
-    public Dictionary<string, int> SetupMapping(Func<Dictionary<string, string>> finder, SkinnedMeshRenderer skinnedMeshRenderer)
+    public static Dictionary<string, int> SetupMapping(Func<Dictionary<string, string>> finder, SkinnedMeshRenderer skinnedMeshRenderer)
     {
         var mapping = new Dictionary<string, int>();
         int shapeCount = skinnedMeshRenderer.BlendShapeCount;

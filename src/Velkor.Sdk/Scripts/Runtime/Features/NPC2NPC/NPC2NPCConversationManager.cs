@@ -241,7 +241,7 @@ public sealed class NPC2NPCConversationManager : Behaviour
     }
 
     /// <summary>A new channel to the streaming host and a client stub over it.</summary>
-    public (GrpcChannel Channel, VelkorServiceClient Client) CreateNewVelkorServiceClient()
+    public static (GrpcChannel Channel, VelkorServiceClient Client) CreateNewVelkorServiceClient()
     {
         try
         {

@@ -157,15 +157,21 @@ public static class ChatViewTemplates
     {
         var buttons = Rect(world, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
             new Vector2(4f, -24f), new Vector2(52f, 24f));
-        foreach (var (name, x) in new[] { ("ThumbsUp", 0f), ("ThumbsDown", 28f) })
-        {
-            var thumb = Rect(world, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
-            thumb.AddComponent<Image>().Color = FieldColor;
-            thumb.AddComponent<Button>();
-            var fill = Fill(world, thumb, "Fill");
-            fill.AddComponent<Image>().Color = Color.White;
-            fill.SetActive(false);
-        }
+        var feedback = buttons.AddComponent<VelkorFeedbackHandler>();
+        (feedback._thumbsUPButton, feedback._thumbsUPFill) = Thumb(world, buttons, "ThumbsUp", 0f);
+        (feedback._thumbsDownButton, feedback._thumbsDownFill) = Thumb(world, buttons, "ThumbsDown", 28f);
+    }
+
+    /// <summary>A square button with its hidden fill, shown while its rating is the chosen one.</summary>
+    private static (Button Button, SceneObject Fill) Thumb(World world, SceneObject buttons, string name, float x)
+    {
+        var thumb = Rect(world, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
+        thumb.AddComponent<Image>().Color = FieldColor;
+        var button = thumb.AddComponent<Button>();
+        var fill = Fill(world, thumb, "Fill");
+        fill.AddComponent<Image>().Color = Color.White;
+        fill.SetActive(false);
+        return (button, fill);
     }
 
     private static void TextField(World world, SceneObject root, Vector2 position, float width)

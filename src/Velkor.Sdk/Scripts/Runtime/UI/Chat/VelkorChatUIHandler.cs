@@ -64,7 +64,7 @@ public sealed class VelkorChatUIHandler : Behaviour
             return;
         }
 
-        if (VelkorNPCManager.Instance is { } selector && selector.CheckForNPCToNPCConversation(entry.characterGameObject))
+        if (VelkorNPCManager.Instance is not null && VelkorNPCManager.CheckForNPCToNPCConversation(entry.characterGameObject))
         {
             World.Log.Warning(charName + " is in a NPC2NPC conversation.");
             return;

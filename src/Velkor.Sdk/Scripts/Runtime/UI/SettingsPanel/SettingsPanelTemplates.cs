@@ -1,6 +1,9 @@
 using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.UI;
+using Velkor.Engine.Audio;
+using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Utils;
 
 namespace Velkor.Scripts.UI.SettingsPanel;
 
@@ -11,7 +14,7 @@ namespace Velkor.Scripts.UI.SettingsPanel;
 public static class SettingsPanelTemplates
 {
     public const int PanelSortOrder = 200;
-    public const float PanelWidth = 520f;
+    public const float PanelWidth = 580f;
     public const float PanelHeight = 400f;
 
     private const float FontSize = 18f;
@@ -21,6 +24,7 @@ public static class SettingsPanelTemplates
     private const float LabelWidth = 150f;
     private const float Inset = 20f;
     private const float TextPadding = 8f;
+    private const float MaxLevelWidth = 145f;
 
     private static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.97f);
     private static readonly Color TextColor = new(0.92f, 0.93f, 0.95f);
@@ -48,6 +52,8 @@ public static class SettingsPanelTemplates
         var style = Dropdown(Row(panel, "Chat Style", "Chat style", 0));
         var nameField = Field(Row(panel, "Player Name", "Your name", 1));
         var notifications = Toggle(Row(panel, "Notifications", "Show notices", 2));
+        var microphones = Dropdown(Row(panel, "Microphone", "Microphone", 3));
+        var (record, status, bar) = MicrophoneTest(Row(panel, "Microphone Test", "Microphone test", 4));
         var save = Button(panel, "Save Button", "Save", PanelWidth - 2 * Inset - 220f);
         var exit = Button(panel, "Exit Button", "Close", PanelWidth - 2 * Inset - 105f);
 
@@ -61,7 +67,16 @@ public static class SettingsPanelTemplates
         settings._panelCanvasGroup = group;
         settings._saveChangesButton = save;
         settings._settingsPanelExitButton = exit;
-        _ = notifications;
+        host.AddComponent<NotificationSystemActiveStatusHandler>()._notificationSystemActiveStatusToggle = notifications;
+
+        var microphoneSettings = host.AddComponent<UIMicrophoneSettings>();
+        microphoneSettings._microphoneSelectDropdown = microphones;
+        microphoneSettings._recordControllerButton = record;
+        microphoneSettings._recordSystemStatusText = status;
+        host.AddComponent<AudioSource>();
+        host.AddComponent<MicrophoneInputChecker>();
+        host.AddComponent<MicrophoneTestController>();
+        host.AddComponent<MicrophoneTestAudioWaveform>().waveVisualizerUI = bar;
 
         host.SetActive(true);
         return settings;
@@ -73,6 +88,14 @@ public static class SettingsPanelTemplates
     public static Dropdown StyleDropdown(UISettingsPanel panel) => Find<Dropdown>(panel, "Chat Style/Widget");
 
     public static InputField NameField(UISettingsPanel panel) => Find<InputField>(panel, "Player Name/Widget");
+
+    public static Dropdown MicrophoneDropdown(UISettingsPanel panel) => Find<Dropdown>(panel, "Microphone/Widget");
+
+    public static Button RecordButton(UISettingsPanel panel) => Find<Button>(panel, "Microphone Test/Widget/Record");
+
+    public static Label RecordStatus(UISettingsPanel panel) => Find<Label>(panel, "Microphone Test/Widget/Status");
+
+    public static RectTransform LevelBar(UISettingsPanel panel) => Find<RectTransform>(panel, "Microphone Test/Widget/Level/Bar");
 
     private static T Find<T>(UISettingsPanel panel, string path) where T : class =>
         panel._panelCanvasGroup!.SceneObject.FindChild(path)?.GetComponent<T>()
@@ -164,6 +187,24 @@ public static class SettingsPanelTemplates
         mark.RaycastTarget = false;
         toggle.Checkmark = mark;
         return toggle;
+    }
+
+    /// <summary>The test button, its status text and the level bar (on a dim track as wide as the bar can grow).</summary>
+    private static (Button Record, Label Status, RectTransform Bar) MicrophoneTest(SceneObject widget)
+    {
+        var recordObject = Place(widget, "Record", 0f, 0f, 64f, RowHeight);
+        var background = recordObject.AddComponent<Image>();
+        background.Color = WidgetColor;
+        var record = recordObject.AddComponent<Button>();
+        record.TargetGraphic = background;
+        Text(Filled(recordObject, "Caption"), "Rec", FontSize, TextAlignment.Center, WidgetText);
+        var status = Text(Place(widget, "Status", 74f, 0f, 160f, RowHeight), "", 15f, TextAlignment.Left);
+
+        var track = Place(widget, "Level", 240f, (RowHeight - 14f) / 2f, MaxLevelWidth, 14f);
+        track.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.12f);
+        var bar = Place(track, "Bar", 0f, 0f, 1f, 14f);
+        bar.AddComponent<Image>().Color = new Color(0.30f, 0.85f, 0.40f);
+        return (record, status, bar.GetComponent<RectTransform>()!);
     }
 
     private static Button Button(SceneObject panel, string name, string caption, float left)

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Velkor.Engine;
+using Velkor.Engine.AR;
+using Velkor.Engine.MathUtil;
+using Velkor.Engine.UI;
+using Velkor.Scripts.AR;
+
+namespace Velkor.Demo.Scene.AR;
+
+/// <summary>
+/// The AR placement sample, built in code: the demo room seen through a simulated AR device (the first-person
+/// player), its planes drawn feathered, and up to five copies of a character placed by touch (a click) or on the
+/// poster. The scene-wide services are the demo scene's own.
+/// </summary>
+internal static class ARSampleScene
+{
+    /// <summary>The character that every placed one is a copy of; its template waits, switched off, by the poster.</summary>
+    public static readonly CharacterProfile Guide = new("Nova", "nova", "A friendly guide who appears wherever she is placed.",
+        new Vector3(-2.2f, 0f, 4.2f), 180f);
+
+    /// <summary>Near the south wall, looking across the room toward the poster, which is at first too far to be recognised.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0f, -3.5f);
+
+    public static DemoScene Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var objects = DemoRoom.Build(world);
+        // In the second shirt colour, which stands out from the blue of the planes.
+        var template = DemoCharacters.Build(world, Guide, index: 1);
+        template.Object.SetActive(false);
+        DemoRoom.AddInteractablesData(world, objects, [(Guide.Name, Guide.Bio, template.Object)]);
+        var player = DemoPlayer.Build(world, PlayerStart);
+
+        DemoScene.AddSceneServices(world, [template]);
+        var planes = ARSurroundings.Build(world);
+        var spawner = world.CreateObject("Character Spawner").AddComponent<VelkorCharacterSpawner>();
+        spawner._characterPrefab = template.Object;
+        var toggle = ARSampleHud.Build(world);
+        return DemoScene.ForARSample(player, new ARSampleParts(spawner, toggle, planes, template.Object));
+    }
+}
+
+/// <summary>The parts of the AR sample that tests and the window look at.</summary>
+internal sealed record ARSampleParts(VelkorCharacterSpawner Spawner, Toggle Toggle, ARPlaneManager Planes, SceneObject Template);
