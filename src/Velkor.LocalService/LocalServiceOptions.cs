@@ -20,6 +20,12 @@ public sealed class LocalServiceOptions
 
     public IIdSource Ids { get; init; } = new RandomIdSource();
 
+    /// <summary>How long a turn may wait for its client's next message before the service ends the call.</summary>
+    public TimeSpan IdleCallTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The longest audio chunk of a reply; longer sentences are spoken in several chunks.</summary>
+    public TimeSpan MaxAudioChunkLength { get; init; } = SpeechChunks.DefaultMaxLength;
+
     /// <summary>Sections and triggers that the narrative endpoints and trigger turns answer from.</summary>
     public NarrativeStore Narrative { get; } = new();
 

@@ -47,7 +47,6 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        server.Requests.Enabled = false;
         try
         {
             await server.StartAsync(grpcPort, stop.Token);

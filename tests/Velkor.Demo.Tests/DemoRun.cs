@@ -18,29 +18,40 @@ internal sealed class DemoRun : IAsyncDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private DemoRun(DemoSession session, CapturingLogSink log, VirtualCaptureBackend capture)
+    private readonly VirtualCaptureBackend? _capture;
+
+    private DemoRun(DemoSession session, CapturingLogSink log, VirtualCaptureBackend? capture)
     {
         Session = session;
         Log = log;
-        Capture = capture;
+        _capture = capture;
     }
 
     public DemoSession Session { get; }
 
     public CapturingLogSink Log { get; }
 
-    public VirtualCaptureBackend Capture { get; }
+    /// <summary>The virtual microphones of a run that records from no real device.</summary>
+    public VirtualCaptureBackend Capture => _capture ?? throw new InvalidOperationException("This run records from real microphones.");
 
     public World World => Session.World;
 
-    public static async Task<DemoRun> StartAsync(DemoOptions? options = null)
+    public static Task<DemoRun> StartAsync(DemoOptions? options = null) =>
+        StartAsync(options ?? new DemoOptions(), new VirtualCaptureBackend(() => 0d));
+
+    /// <summary>The demo recording from <paramref name="microphones"/> (the desktop's own, for tests of real capture).</summary>
+    public static async Task<DemoRun> StartAsync(DemoOptions options, ICaptureBackend microphones)
     {
         var log = new CapturingLogSink();
-        VirtualCaptureBackend? capture = null;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        capture = new VirtualCaptureBackend(() => 0d);
-        var session = await DemoSession.CreateAsync(options ?? new DemoOptions(), capture, new InMemorySettingsStore(), timeout.Token, log);
-        return new DemoRun(session, log, capture);
+        var session = await DemoSession.CreateAsync(options, microphones, new InMemorySettingsStore(), timeout.Token, log);
+        if (session.Connection.LocalServer is { } server)
+        {
+            // The tests read what the embedded service received; a running program keeps none of it.
+            server.Requests.Enabled = true;
+        }
+
+        return new DemoRun(session, log, microphones as VirtualCaptureBackend);
     }
 
     public void Step(int frames = 1)

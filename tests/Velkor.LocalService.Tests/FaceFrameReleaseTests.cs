@@ -36,7 +36,7 @@ public sealed class FaceFrameReleaseTests
         replies.ForEach(model.Handle);
 
         var chunkTexts = replies.Where(r => r.AudioResponse?.AudioData.Length > 0).Select(r => r.AudioResponse.TextData).ToArray();
-        Assert.Equal(3, chunkTexts.Length);
+        Assert.True(chunkTexts.Length >= 3, $"{chunkTexts.Length} chunks for three sentences");
         Assert.Empty(model.Faults);
         Assert.Equal(0, model.OpenBatches);
         Assert.Equal(chunkTexts, model.Released.Select(chunk => chunk.Text));

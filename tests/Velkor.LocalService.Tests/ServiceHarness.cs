@@ -28,20 +28,28 @@ public sealed class ServiceHarness : IAsyncDisposable
     public VelkorService.VelkorServiceClient Client { get; }
 
     public static async Task<ServiceHarness> StartAsync(string? apiKey = null, IVoiceSynthesizer? voice = null,
-        int? maxReceiveMessageSize = null)
+        int? maxReceiveMessageSize = null, TimeSpan? idleCallTimeout = null)
     {
+        var defaults = new LocalServiceOptions();
         var server = new LocalVelkorServer(new LocalServiceOptions
         {
+            IdleCallTimeout = idleCallTimeout ?? defaults.IdleCallTimeout,
             RequiredApiKey = apiKey,
             Voice = voice ?? new ToneVoice(),
             Ids = new SequentialIdSource(),
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+        server.Requests.Enabled = true;
         await server.StartAsync(0).WaitAsync(TestTimeout);
         var channel = GrpcChannel.ForAddress(server.GrpcAddress,
             new GrpcChannelOptions { MaxReceiveMessageSize = maxReceiveMessageSize ?? 4 * 1024 * 1024 });
         return new ServiceHarness(server, channel);
     }
+
+    /// <summary>The words of every audio chunk of a reply, in order: what the character says.</summary>
+    public static string SpokenText(IEnumerable<GetResponseResponse> replies) =>
+        string.Join(' ', replies.Where(r => r.AudioResponse?.AudioData.Length > 0 && r.AudioResponse.TextData.Length > 0)
+            .Select(r => r.AudioResponse.TextData));
 
     public static GetResponseRequest ConfigMessage(Config config) => new() { GetResponseConfig = config };
 

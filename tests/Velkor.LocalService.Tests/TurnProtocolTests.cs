@@ -19,22 +19,23 @@ public sealed class TurnProtocolTests : IAsyncLifetime
     [InlineData("-1", "session-1")]
     [InlineData("", "session-1")]
     [InlineData("kept-session", "kept-session")]
-    public async Task Text_turn_answers_transcripts_then_one_interaction_id_then_a_chunk_per_sentence(string sessionSent, string sessionExpected)
+    public async Task Text_turn_answers_transcripts_then_one_interaction_id_then_the_speech_in_chunks(string sessionSent, string sessionExpected)
     {
         var replies = await _harness.TurnAsync([
             ConfigMessage(TextConfig(sessionId: sessionSent)), TextMessage("Where is the old lighthouse?"),
         ]).WaitAsync(TestTimeout);
 
         Assert.All(replies, reply => Assert.Equal(sessionExpected, reply.SessionId));
-        Assert.Equal(
-            [ResponseCase.UserQuery, ResponseCase.UserQuery, ResponseCase.InteractionId, ResponseCase.AudioResponse, ResponseCase.AudioResponse],
-            replies.Select(reply => reply.ResponseTypeCase));
+        Assert.Equal([ResponseCase.UserQuery, ResponseCase.UserQuery, ResponseCase.InteractionId],
+            replies.Take(3).Select(reply => reply.ResponseTypeCase));
         Assert.Equal(("Where is the", false), (replies[0].UserQuery.TextData, replies[0].UserQuery.IsFinal));
         Assert.Equal(("Where is the old lighthouse?", true), (replies[1].UserQuery.TextData, replies[1].UserQuery.IsFinal));
         Assert.Equal("interaction-1", replies[2].InteractionId);
-        Assert.Equal("You said: Where is the old lighthouse?", replies[3].AudioResponse.TextData);
-        Assert.All(replies.Skip(3), reply => AssertCanonicalWav(reply.AudioResponse));
-        Assert.Equal([false, true], replies.Skip(3).Select(reply => reply.AudioResponse.EndOfResponse));
+        var chunks = replies.Skip(3).ToArray();
+        Assert.All(chunks, reply => AssertCanonicalWav(reply.AudioResponse));
+        Assert.Equal("You said: Where is the old lighthouse? This is the local service answering for npc-1.", SpokenText(replies));
+        Assert.Equal(chunks.Length - 1, chunks.Count(reply => !reply.AudioResponse.EndOfResponse));
+        Assert.True(chunks[^1].AudioResponse.EndOfResponse);
     }
 
     [Fact]
@@ -72,9 +73,7 @@ public sealed class TurnProtocolTests : IAsyncLifetime
 
         Assert.Equal("sec-2", replies.Single(r => r.BtResponse is not null).BtResponse.NarrativeSectionId);
         Assert.DoesNotContain(replies, r => r.UserQuery is not null);
-        Assert.Equal(
-            ["The trigger reach_harbour has fired.", "You see the boats.", "The story moves on to The Harbour."],
-            replies.Where(r => r.AudioResponse?.AudioData.Length > 0).Select(r => r.AudioResponse.TextData));
+        Assert.Equal("The trigger reach_harbour has fired. You see the boats. The story moves on to The Harbour.", SpokenText(replies));
     }
 
     [Fact]

@@ -110,4 +110,42 @@ public sealed class VoiceTests
         BinaryPrimitives.WriteInt16LittleEndian(body.AsSpan(14), bits);
         return Chunk("fmt ", 16, body);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task Espeak_gets_its_text_on_standard_input_and_no_key_in_its_environment()
+    {
+        var folder = Directory.CreateTempSubdirectory("velkor-espeak-");
+        var previous = Environment.GetEnvironmentVariable("VELKOR_LOCAL_API_KEY");
+        Environment.SetEnvironmentVariable("VELKOR_LOCAL_API_KEY", "secret-key-123");
+        try
+        {
+            // Stands in for espeak-ng: records what it was given and writes a short WAV where it was asked to.
+            var wav = Path.Combine(folder.FullName, "speech.wav");
+            File.WriteAllBytes(wav, WavFile.Encode(new PcmAudio(new short[2205], 22050)));
+            var program = Path.Combine(folder.FullName, "fake-espeak");
+            File.WriteAllText(program, $$"""
+                #!/bin/sh
+                env > '{{folder.FullName}}/env'
+                cat > '{{folder.FullName}}/stdin'
+                printf '%s\n' "$@" > '{{folder.FullName}}/args'
+                while [ "$1" != "-w" ]; do shift; done
+                cp '{{wav}}' "$2"
+                """.Replace("\r", ""));
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var text = "--help " + new string('x', 200_000);
+
+            var speech = await new EspeakVoice(program).SynthesizeAsync(text, new CancellationTokenSource(ServiceHarness.TestTimeout).Token);
+
+            Assert.Equal(2205, speech.Samples.Length);
+            Assert.Equal(text, File.ReadAllText(Path.Combine(folder.FullName, "stdin")));
+            Assert.DoesNotContain("xxxx", File.ReadAllText(Path.Combine(folder.FullName, "args")));
+            Assert.DoesNotContain("secret-key-123", File.ReadAllText(Path.Combine(folder.FullName, "env")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VELKOR_LOCAL_API_KEY", previous);
+            folder.Delete(recursive: true);
+        }
+    }
 }

@@ -3,9 +3,12 @@ using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
 using Velkor.Engine.MathUtil;
+using Velkor.Engine.Navigation;
 using Velkor.Engine.Physics;
 using Velkor.Scripts;
 using Velkor.Scripts.Demo;
+using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.Features.EyeBlinking;
 
 namespace Velkor.Demo.Scene;
 
@@ -28,6 +31,9 @@ internal static class DemoCharacters
     public const int WalkerIndex = 2;
 
     public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1.6f, 0f, 1.7f)];
+
+    /// <summary>The page the "Open Web Page" action opens.</summary>
+    public const string WebPageAddress = "https://example.org/";
 
     public static DemoCharacter Build(World world, CharacterProfile profile, int index)
     {
@@ -53,8 +59,22 @@ internal static class DemoCharacters
             npc.characterID = profile.Id;
             npc.LipSync = true;
             npc.IncludeActionsHandler = true;
+            npc.HeadEyeTracking = true;
+            npc.EyeBlinking = true;
             npc.NarrativeDesignManager = profile.Name == DemoStory.CharacterName;
         });
+
+        // Inside the scene build the companions are created only after it, so their scene data can still be set.
+        var actions = root.GetComponent<VelkorActionsHandler>()!;
+        actions.actionMethods =
+        [
+            .. VelkorActionsHandler.DefaultActionMethods(),
+            new ActionMethod("Crouch", null, ActionChoice.Crouch),
+            new ActionMethod("Open Web Page", null, ActionChoice.OpenWeb),
+        ];
+        actions.webPageAddress = WebPageAddress;
+        // The face mesh hangs below the head bone, deeper than the blinking's own search looks.
+        root.GetComponent<VelkorBlinkingHandler>()!.faceSkinnedMeshRenderer = rig.Head;
 
         NPCBehaviorController? walker = null;
         if (index == WalkerIndex)
@@ -64,6 +84,18 @@ internal static class DemoCharacters
         }
 
         return new DemoCharacter(profile, npc, animator, rig, walker);
+    }
+
+    /// <summary>
+    /// Lets a character of the room act out moves: a rigid body that the jump pushes up, and a navigation agent that
+    /// walks it to what it is asked to go to.
+    /// </summary>
+    public static void AddMovingParts(DemoCharacter character)
+    {
+        character.Object.AddComponent<Rigidbody>();
+        var agent = character.Object.AddComponent<NavMeshAgent>();
+        agent.Speed = 1.4f;
+        agent.Radius = character.Object.GetComponent<CapsuleCollider>()!.Radius;
     }
 }
 

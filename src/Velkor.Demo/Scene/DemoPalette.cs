@@ -11,6 +11,7 @@ internal static class DemoPalette
     public static readonly Color Lamp = new(0.95f, 0.85f, 0.40f);
     public static readonly Color Plant = new(0.20f, 0.55f, 0.25f);
     public static readonly Color Ball = new(0.60f, 0.15f, 0.15f);
+    public static readonly Color Apple = new(0.45f, 0.75f, 0.15f);
     public static readonly Color Rug = new(0.15f, 0.45f, 0.50f);
     public static readonly Color Skin = new(0.93f, 0.76f, 0.62f);
     public static readonly Color Eye = new(0.08f, 0.08f, 0.10f);

@@ -18,6 +18,7 @@ internal static class DemoRoom
     [
         ("Table", "A low wooden table in the middle of the room."),
         ("Ball", "A small red ball lying on the table."),
+        ("Apple", "A shiny green apple on the table."),
         ("Lamp", "A tall standing lamp in the corner."),
         ("Bookshelf", "A bookshelf full of old books against the far wall."),
         ("Plant", "A potted plant by the window."),
@@ -44,6 +45,7 @@ internal static class DemoRoom
             ["Table"] = Solid(world, "Table", room, TableTop.Center with { Y = TableTop.Center.Y / 2f },
                 PrimitiveMeshes.Box("table", new Vector3(TableTop.Size.X, TableTop.Center.Y, TableTop.Size.Y)), DemoPalette.Wood),
             ["Ball"] = Solid(world, "Ball", room, new Vector3(2.6f, 0.87f, 0.5f), PrimitiveMeshes.Sphere("ball", 0.12f), DemoPalette.Ball, new Vector3(0.24f)),
+            ["Apple"] = Solid(world, "Apple", room, new Vector3(2.2f, 0.82f, 0.4f), PrimitiveMeshes.Sphere("apple", 0.07f), DemoPalette.Apple, new Vector3(0.14f)),
             ["Lamp"] = Solid(world, "Lamp", room, new Vector3(-4.2f, 0.8f, 4.2f), PrimitiveMeshes.Box("lamp", new Vector3(0.25f, 1.6f, 0.25f)), DemoPalette.Lamp),
             ["Bookshelf"] = Solid(world, "Bookshelf", room, new Vector3(0f, 1f, 4.6f), PrimitiveMeshes.Box("bookshelf", new Vector3(1.8f, 2f, 0.4f)), DemoPalette.Wood),
             ["Plant"] = Solid(world, "Plant", room, new Vector3(-3.6f, 0.45f, -1f), PrimitiveMeshes.Sphere("plant", 0.45f), DemoPalette.Plant, new Vector3(0.9f)),

@@ -15,6 +15,8 @@ public sealed class DemoScene
 {
     public static readonly Vector3 PlayerStart = new(0f, 0f, 0f);
 
+    public const string PlayerInteractableName = "Player";
+
     private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, DemoStoryNotice? storyNotice,
         ARSampleParts? arSample = null)
     {
@@ -43,8 +45,16 @@ public sealed class DemoScene
         ArgumentNullException.ThrowIfNull(world);
         var objects = DemoRoom.Build(world);
         var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(world, profile, index)).ToArray();
-        DemoRoom.AddInteractablesData(world, objects, characters.Select(c => (c.Profile.Name, c.Profile.Bio, c.Object)));
+        foreach (var character in characters)
+        {
+            DemoCharacters.AddMovingParts(character);
+        }
+
         var player = DemoPlayer.Build(world, PlayerStart);
+        // The player is listed too, so that a character asked to come here can walk up to them.
+        DemoRoom.AddInteractablesData(world, objects, characters
+            .Select(c => (c.Profile.Name, c.Profile.Bio, c.Object))
+            .Append((PlayerInteractableName, "The person talking with you.", player.SceneObject)));
 
         AddSceneServices(world, characters);
         var hud = DemoHud.Build(world);

@@ -1,3 +1,4 @@
+using Velkor.Engine.Application;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Audio;
@@ -89,6 +90,8 @@ public static class DemoProgram
     {
         var settings = new JsonFileSettingsStore();
         await using var session = await DemoSession.CreateAsync(options, new OpenAlCaptureBackend(), settings);
+        // Only a run on a desktop opens web pages; headless runs keep the engine's refusing browser.
+        session.World.Services.UrlOpener = new UrlOpener(new SystemBrowserLauncher(), session.World.Log.Warning);
         using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = options.ARSample ? "Velkor AR sample" : "Velkor demo" });
         if (options.Say is { } line)
         {

@@ -1,14 +1,15 @@
 using Velkor.Engine;
 using Velkor.Engine.Input;
 using Velkor.Engine.UI;
+using Velkor.Scripts;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Startup;
 
 
 /// <summary>
-/// Sends one line as if the user typed it: waits until a character is active and the chat field is there, focuses the
-/// field, and lets <see cref="ScriptedLineInput"/> type the line and press Enter.
+/// Sends one line as if the user typed it: waits until a character is active with its session id and the chat field
+/// is there, focuses the field, and lets <see cref="ScriptedLineInput"/> type the line and press Enter.
 /// </summary>
 internal sealed class ScriptedChatLine : Behaviour
 {
@@ -34,7 +35,13 @@ internal sealed class ScriptedChatLine : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_started || _input is null || VelkorNPCManager.Instance?.activeVelkorNPC is null)
+        if (_started || _input is null || VelkorNPCManager.Instance?.activeVelkorNPC is not { } npc)
+        {
+            return;
+        }
+
+        // Sent before its session id arrives, the line would start a conversation of its own.
+        if (npc.initializeSessionID && npc.sessionID == VelkorNPC.NoSession)
         {
             return;
         }

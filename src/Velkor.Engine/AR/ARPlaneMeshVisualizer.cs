@@ -30,15 +30,9 @@ public sealed class ARPlaneMeshVisualizer : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (_plane is null)
+        if (_plane is not null)
         {
-            return;
-        }
-
-        _plane.BoundaryChanged += Rebuild;
-        if (!_plane.Boundary.IsEmpty)
-        {
-            Rebuild(_plane);
+            _plane.BoundaryChanged += Rebuild;
         }
     }
 

@@ -85,13 +85,29 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
     public int GetPosition(string? deviceName) =>
         deviceName is not null && _recordings.TryGetValue(deviceName, out var recording) ? recording.Position : 0;
 
-    /// <summary>Ends the recording of <paramref name="deviceName"/>; a device that is not recording is left as it is.</summary>
+    /// <summary>
+    /// Ends the recording of <paramref name="deviceName"/>, moving what the device captured up to now into the clip
+    /// first; a device that is not recording is left as it is.
+    /// </summary>
     public void End(string? deviceName)
     {
-        if (deviceName is not null && _recordings.TryGetValue(deviceName, out var recording))
+        if (deviceName is null || !_recordings.TryGetValue(deviceName, out var recording) || recording.Stream is null)
         {
-            Finish(recording);
+            return;
         }
+
+        try
+        {
+            // Stopped first, so that everything captured up to this moment is readable and nothing more arrives.
+            recording.Stream.Stop();
+            Collect(recording);
+        }
+        catch (Exception e)
+        {
+            log($"Microphone \"{deviceName}\" failed while its last audio was read ({e.Message}); the recording has ended.");
+        }
+
+        Finish(recording);
     }
 
     /// <summary>Moves everything captured since the last call into the recordings' clips.</summary>

@@ -78,6 +78,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
         : ICaptureStream
     {
         private double? _startedAt;
+        private double? _stoppedAt;
         private long _delivered;
 
         public int AvailableSamples
@@ -91,7 +92,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
                 }
 
                 // The relative nudge keeps a clock sum such as 0.2 + 0.2 + ... from landing a hair under a whole frame.
-                var captured = (long)Math.Floor((clock() - start) * frequency * (1 + 1e-12));
+                var captured = (long)Math.Floor(((_stoppedAt ?? clock()) - start) * frequency * (1 + 1e-12));
                 var waiting = captured - _delivered;
                 if (waiting > bufferFrames)
                 {
@@ -107,9 +108,10 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
         public void Start()
         {
             CheckConnected();
-            if (_startedAt is null)
+            if (_startedAt is null || _stoppedAt is not null)
             {
                 _startedAt = clock();
+                _stoppedAt = null;
                 _delivered = 0;
             }
         }
@@ -126,10 +128,14 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
             return count;
         }
 
+        /// <summary>Like a real device, a stopped one keeps what it captured until then readable.</summary>
         public void Stop()
         {
             CheckConnected();
-            _startedAt = null;
+            if (_startedAt is not null)
+            {
+                _stoppedAt ??= clock();
+            }
         }
 
         public void Dispose()

@@ -3,12 +3,16 @@ using System.Diagnostics;
 namespace Velkor.LocalService.Audio;
 
 /// <summary>
-/// Speech from the espeak-ng program. The text goes in as one argument after "--", so it can never be read as an
-/// option, and no shell is involved; the program writes a WAV file (22050 Hz mono 16-bit) that is read back.
+/// Speech from the espeak-ng program. The text goes in on its standard input, so it is never read as an option and
+/// has no argument-length limit, and no shell is involved; the program writes a WAV file (22050 Hz mono 16-bit) that
+/// is read back. The program sees only the few environment variables it needs, never the service's keys.
 /// </summary>
 public sealed class EspeakVoice : IVoiceSynthesizer
 {
     public const string ProgramName = "espeak-ng";
+
+    /// <summary>What espeak-ng needs of the environment: where programs, its voice data and the locale are.</summary>
+    private static readonly string[] PassedEnvironment = ["PATH", "LANG", "LC_ALL", "ESPEAK_DATA_PATH"];
 
     private readonly string _executable;
 
@@ -41,12 +45,22 @@ public sealed class EspeakVoice : IVoiceSynthesizer
             var start = new ProcessStartInfo(_executable)
             {
                 UseShellExecute = false,
+                RedirectStandardInput = true,
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            foreach (var argument in new[] { "-b", "1", "-w", output, "--", text })
+            foreach (var argument in new[] { "-b", "1", "-w", output, "--stdin" })
             {
                 start.ArgumentList.Add(argument);
+            }
+
+            start.Environment.Clear();
+            foreach (var name in PassedEnvironment)
+            {
+                if (Environment.GetEnvironmentVariable(name) is { } value)
+                {
+                    start.Environment[name] = value;
+                }
             }
 
             using var process = Process.Start(start)
@@ -55,6 +69,8 @@ public sealed class EspeakVoice : IVoiceSynthesizer
             var stdout = process.StandardOutput.ReadToEndAsync(cancellationToken);
             try
             {
+                await process.StandardInput.WriteAsync(text.AsMemory(), cancellationToken);
+                process.StandardInput.Close();
                 await process.WaitForExitAsync(cancellationToken);
             }
             catch (OperationCanceledException)

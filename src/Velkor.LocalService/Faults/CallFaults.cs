@@ -13,6 +13,9 @@ public enum ChunkFault
     /// <summary>The chunk's WAV header gives a sample rate of 0.</summary>
     ZeroSampleRate,
 
+    /// <summary>The chunk's reply says its audio is at 1 Hz, so that 13 KB of it would last for hours.</summary>
+    OneHertzSampleRate,
+
     /// <summary>One stray byte follows the samples, and the header's data size counts it.</summary>
     OddByteCount,
 
@@ -36,6 +39,9 @@ public sealed record CallFaults
     /// before answering feedback.
     /// </summary>
     public TimeSpan StallBeforeReplies { get; init; }
+
+    /// <summary>Wait this long before answering a turn that asked for no audio (a client's session-id request).</summary>
+    public TimeSpan StallWhenAudioDisabled { get; init; }
 
     /// <summary>End the turn or feedback call with this status instead of replying (after any stall).</summary>
     public Status? FailWith { get; init; }

@@ -6,10 +6,10 @@ public sealed class RequestLog
     private readonly List<RecordedRequest> _requests = new();
 
     /// <summary>
-    /// Off, requests are still read but not kept: a long-running service would otherwise hold every voice chunk it
-    /// ever received.
+    /// Off unless a test turns it on: requests are then still read but not kept, for a running service would hold every
+    /// voice chunk (and every API key) it ever received.
     /// </summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled { get; set; }
 
     /// <summary>A copy of the requests received so far, oldest first.</summary>
     public IReadOnlyList<RecordedRequest> All

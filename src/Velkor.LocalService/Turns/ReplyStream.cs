@@ -12,7 +12,8 @@ namespace Velkor.LocalService.Turns;
 
 /// <summary>
 /// The replies to one turn, in the order the client's receive loop needs them: the user's transcript (partial, then
-/// final), the interaction id, a narrative section, an action, then one audio chunk per sentence with its face frames.
+/// final), the interaction id, a narrative section, an action, then the speech of each sentence in audio chunks of at
+/// most a second, each with its face frames.
 ///
 /// Face frames are laid out so that the client's frame batches release every chunk with all its frames:
 /// - viseme frames: a boundary marker (sil = -2) before the first chunk, which only arms the client, then per chunk the
@@ -29,10 +30,12 @@ internal sealed class ReplyStream
     private readonly string _interactionId;
     private readonly IVoiceSynthesizer _voice;
     private readonly CallFaults _faults;
+    private readonly TimeSpan _maxChunkLength;
 
     public ReplyStream(Turn turn, ReplyScript script, string sessionId, string interactionId, IVoiceSynthesizer voice,
-        CallFaults faults)
+        CallFaults faults, TimeSpan maxChunkLength)
     {
+        _maxChunkLength = maxChunkLength;
         _turn = turn;
         _script = script;
         _sessionId = sessionId;
@@ -80,24 +83,30 @@ internal sealed class ReplyStream
             yield return Audio(new AudioResponse { VisemesData = FaceFrames.BoundaryMarker() });
         }
 
-        for (var i = 0; i < _script.Sentences.Count; i++)
+        if (audioConfig.DisableAudio)
         {
-            var sentence = _script.Sentences[i];
-            var last = i == _script.Sentences.Count - 1;
-            if (audioConfig.DisableAudio)
+            for (var i = 0; i < _script.Sentences.Count; i++)
             {
-                yield return Audio(new AudioResponse { TextData = sentence, EndOfResponse = last });
-                continue;
+                yield return Audio(new AudioResponse { TextData = _script.Sentences[i], EndOfResponse = i == _script.Sentences.Count - 1 });
             }
 
-            var speech = await SpeakAsync(sentence, cancellationToken);
+            yield break;
+        }
+
+        var chunkIndex = 0;
+        await foreach (var (sentence, speech, last) in SpeakInChunksAsync(cancellationToken))
+        {
+            var i = chunkIndex++;
             var wav = i == 0 ? Spoil(speech) : WavFile.Encode(speech);
             var frameCount = FaceFrames.CountFor((wav.Length - WavFile.HeaderSize) / 2, speech.SampleRate);
             AudioChunks++;
             yield return Audio(new AudioResponse
             {
                 AudioData = ByteString.CopyFrom(wav),
-                AudioConfig = new AudioConfig { SampleRateHertz = speech.SampleRate },
+                AudioConfig = new AudioConfig
+                {
+                    SampleRateHertz = i == 0 && _faults.FirstChunk == ChunkFault.OneHertzSampleRate ? 1 : speech.SampleRate,
+                },
                 TextData = sentence,
                 EndOfResponse = last && mode == FaceMode.None,
             });
@@ -123,6 +132,21 @@ internal sealed class ReplyStream
                     BlendshapesFrame = FaceFrames.NeutralBlendshapes(frameCount),
                     EndOfResponse = last,
                 });
+            }
+        }
+    }
+
+    /// <summary>Each sentence's speech in chunks of at most a second, with the words of each; the last flagged.</summary>
+    private async IAsyncEnumerable<(string Text, PcmAudio Speech, bool Last)> SpeakInChunksAsync(
+        [EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        for (var s = 0; s < _script.Sentences.Count; s++)
+        {
+            var speech = await SpeakAsync(_script.Sentences[s], cancellationToken);
+            var chunks = SpeechChunks.Split(speech, _script.Sentences[s], _maxChunkLength);
+            for (var c = 0; c < chunks.Count; c++)
+            {
+                yield return (chunks[c].Text, chunks[c].Audio, s == _script.Sentences.Count - 1 && c == chunks.Count - 1);
             }
         }
     }

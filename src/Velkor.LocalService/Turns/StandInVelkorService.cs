@@ -25,7 +25,7 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
     public override async Task GetResponse(IAsyncStreamReader<GetResponseRequest> requestStream,
         IServerStreamWriter<GetResponseResponse> responseStream, ServerCallContext context)
     {
-        var reader = new TurnReader(requestStream, Record(context));
+        var reader = new TurnReader(requestStream, Record(context), Options.IdleCallTimeout);
         using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, _context.Stopping);
         var cancellationToken = cancellation.Token;
         try
@@ -39,12 +39,17 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
 
             var turn = await reader.ReadInputAsync(config, cancellationToken);
             var faults = Options.Faults.For(config.CharacterId);
+            if (config.AudioConfig?.DisableAudio == true && faults.StallWhenAudioDisabled != TimeSpan.Zero)
+            {
+                await Task.Delay(faults.StallWhenAudioDisabled, cancellationToken);
+            }
+
             await PlayPreReplyFaultsAsync(faults, cancellationToken);
 
             var sessionId = config.SessionId is "-1" or "" ? Options.Ids.NewId("session") : config.SessionId;
             var interactionId = Options.Ids.NewId("interaction");
             var replies = new ReplyStream(turn, ReplyScript.For(turn, Options.Narrative), sessionId, interactionId,
-                _context.Voice, faults);
+                _context.Voice, faults, Options.MaxAudioChunkLength);
             var written = await WriteRepliesAsync(replies, responseStream, faults, context, cancellationToken);
             _log.TurnServed(turn.Kind, config.CharacterId, sessionId, interactionId, written, replies.AudioChunks,
                 faults.DropAfterReplies <= written ? ", then dropped" : "", config);

@@ -11,13 +11,18 @@ namespace Velkor.LocalService.Turns;
 /// </summary>
 internal sealed class TurnReader
 {
+    /// <summary>The longest text or trigger message a turn may carry; its spoken reply grows with it.</summary>
+    public const int MaxTextLength = 4096;
+
     private readonly IAsyncStreamReader<GetResponseRequest> _requests;
     private readonly RecordedRequest _record;
+    private readonly TimeSpan _idleTimeout;
 
-    public TurnReader(IAsyncStreamReader<GetResponseRequest> requests, RecordedRequest record)
+    public TurnReader(IAsyncStreamReader<GetResponseRequest> requests, RecordedRequest record, TimeSpan idleTimeout)
     {
         _requests = requests;
         _record = record;
+        _idleTimeout = idleTimeout;
     }
 
     public async Task<GetResponseRequest.Types.GetResponseConfig> ReadConfigAsync(CancellationToken cancellationToken)
@@ -53,9 +58,11 @@ internal sealed class TurnReader
                     audioChunks++;
                     break;
                 case Data.InputTypeOneofCase.TextData when text is null:
-                    text = data.TextData;
+                    text = Bounded(data.TextData, "text_data");
                     break;
                 case Data.InputTypeOneofCase.TriggerData when trigger is null:
+                    Bounded(data.TriggerData.TriggerName, "trigger_data.trigger_name");
+                    Bounded(data.TriggerData.TriggerMessage, "trigger_data.trigger_message");
                     trigger = data.TriggerData;
                     break;
                 case Data.InputTypeOneofCase.None:
@@ -82,16 +89,32 @@ internal sealed class TurnReader
         return new Turn(config, kind, audioBytes, text ?? "", trigger);
     }
 
+    /// <summary>The next message; a client that sends nothing for the idle time-out has its call ended.</summary>
     private async Task<GetResponseRequest?> NextAsync(CancellationToken cancellationToken)
     {
-        if (!await _requests.MoveNext(cancellationToken))
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        idle.CancelAfter(_idleTimeout);
+        try
         {
-            return null;
+            if (!await _requests.MoveNext(idle.Token))
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or RpcException && idle.IsCancellationRequested &&
+                                  !cancellationToken.IsCancellationRequested)
+        {
+            throw new RpcException(new Status(StatusCode.DeadlineExceeded,
+                $"The call sent nothing for {_idleTimeout.TotalSeconds:0.#} s, so the local service ended it; send the whole turn without pausing."));
         }
 
         _record.Add(_requests.Current);
         return _requests.Current;
     }
+
+    private static string Bounded(string text, string field) => text.Length <= MaxTextLength
+        ? text
+        : throw Invalid($"{field} has {text.Length} characters; the local service speaks at most {MaxTextLength} at a time.");
 
     private static RpcException Invalid(string detail) => new(new Status(StatusCode.InvalidArgument, detail));
 }

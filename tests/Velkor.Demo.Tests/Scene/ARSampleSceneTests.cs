@@ -94,8 +94,9 @@ public sealed class ARSampleSceneTests : IAsyncLifetime
         _run.Session.Scene.Player.Transform.Position = spot with { Y = 0f, Z = spot.Z - 1.5f };
         _run.StepUntil(() => nova.isCharacterActive, TimeSpan.FromSeconds(10), "the placed character to become active");
         _run.Session.SendScriptedLine("Hello Nova");
-        _run.StepUntil(() => transcripts.Count > 0, TimeSpan.FromSeconds(30), "a spoken reply from the placed character");
-        Assert.Contains("Hello Nova", string.Join(" ", transcripts), StringComparison.OrdinalIgnoreCase);
+        // The reply is spoken in chunks of a second, each shown with its words as it starts.
+        _run.StepUntil(() => string.Join(' ', transcripts).Contains("Hello Nova", StringComparison.OrdinalIgnoreCase),
+            TimeSpan.FromSeconds(30), "a spoken reply from the placed character");
     }
 
     private void Touch(Vector3 worldPoint)

@@ -103,7 +103,9 @@ public sealed class DemoSceneTests : IAsyncLifetime
 
         Assert.Equal(DemoRoom.Interactables.Select(i => i.Name), data.Objects.Select(o => o.Name));
         Assert.All(data.Objects, o => Assert.Equal(o.Name, o.gameObject!.Name));
-        Assert.Equal(DemoCharacters.Profiles.Select(s => s.Name), data.Characters.Select(c => c.Name));
+        // The player is listed last, so that characters can be asked to come to them.
+        Assert.Equal([.. DemoCharacters.Profiles.Select(s => s.Name), DemoScene.PlayerInteractableName], data.Characters.Select(c => c.Name));
+        Assert.Same(_run.Session.Scene.Player.SceneObject, data.Characters[^1].gameObject);
         Assert.NotNull(data.DynamicMoveTargetIndicator);
     }
 

@@ -18,10 +18,11 @@ public sealed class SmokeTests
         bram.AudioManager.OnCharacterTalkingChanged += talking => talked |= talking;
 
         run.Session.SendScriptedLine("Hello Bram");
-        run.StepUntil(() => transcripts.Count > 0, TimeSpan.FromSeconds(30), "Bram's spoken reply");
+        // The reply is spoken in chunks of a second, each shown with its words as it starts.
+        run.StepUntil(() => string.Join(' ', transcripts).Contains("Hello Bram", StringComparison.Ordinal), TimeSpan.FromSeconds(30),
+            "Bram's spoken reply");
 
         Assert.True(talked, "Bram did not start talking.");
-        Assert.Contains(transcripts, line => line.Contains("Hello Bram", StringComparison.Ordinal));
         var texts = run.Session.Connection.LocalServer!.Requests.All
             .SelectMany(request => request.MessagesOf<GetResponseRequest>())
             .Select(message => message.GetResponseData?.TextData);

@@ -130,6 +130,22 @@ public sealed class MicrophoneTests
         Assert.Equal(expected[..(Rate / 10)], Read(second, 0, Rate / 10));
     }
 
+    [Fact]
+    public void End_keeps_what_the_device_captured_after_the_last_frame()
+    {
+        var (file, expected) = Speech();
+        _backend.AddDevice("Mic", VirtualMicrophoneSignal.FromWav(file));
+        var clip = _microphone.Start("Mic", loop: false, lengthSeconds: 2, frequency: Rate)!;
+        Step(0.5);
+
+        _now += 0.25; // the talk key is released between two frames
+        _microphone.End("Mic");
+        Step(0.3);
+
+        Assert.Equal(Rate * 3 / 4, _microphone.GetPosition("Mic"));
+        Assert.Equal(expected[..(Rate * 3 / 4)], Read(clip, 0, Rate * 3 / 4));
+    }
+
     [Theory]
     [InlineData(null, "no device name")]
     [InlineData("", "no device name")]

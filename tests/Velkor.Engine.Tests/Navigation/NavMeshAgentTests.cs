@@ -35,6 +35,25 @@ public class NavMeshAgentTests
         Assert.Equal(turns ? 90f : 0f, yaw, 1);
     }
 
+    [Theory]
+    [InlineData(0.1f, 0.3f, 2.7f, 1.9f)]
+    [InlineData(-1.6f, 1.7f, 2.6f, 1.2f)]
+    [InlineData(0f, 1.5f, 0.37f, -3.11f)]
+    public void Agent_without_a_stopping_distance_arrives_exactly(float fromX, float fromZ, float toX, float toZ)
+    {
+        // Callers wait for the remaining distance to reach the stopping distance; rounding must not leave a sliver.
+        var scene = new TestScene();
+        BodyTests.Floor(scene);
+        var agent = scene.Add<NavMeshAgent>("walker");
+        agent.Transform.Position = new Vector3(fromX, 0f, fromZ);
+        agent.Speed = 1.3f;
+
+        agent.SetDestination(new Vector3(toX, 0f, toZ));
+        scene.Step(600);
+
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
     [Fact]
     public void Agent_goes_around_a_box_in_its_way_without_entering_it()
     {

@@ -1,4 +1,5 @@
 using Velkor.Engine.Audio;
+using Velkor.Engine.Logging;
 using Velkor.Scripts;
 using Velkor.Scripts.Features.LipSync;
 using static Velkor.Scripts.VelkorNPCAudioManager;
@@ -133,6 +134,20 @@ public sealed class PlaybackTests
     public void A_chunk_with_an_unusable_rate_gives_no_clip(string rate)
     {
         Assert.Null(VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(new byte[100], rate));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(7_999, false)]
+    [InlineData(8_000, true)]
+    [InlineData(192_000, true)]
+    [InlineData(192_001, false)]
+    public void Only_rates_an_audio_output_plays_give_a_clip_and_others_a_warning(int rate, bool played)
+    {
+        var clip = VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(new byte[13_000], rate.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(played, clip is not null);
+        Assert.Equal(played ? 0 : 1, _road.Scene.Lines(LogSeverity.Warning).Count(line => line.Contains($"at {rate} Hz was not played")));
     }
 
     [Theory]

@@ -22,15 +22,23 @@ public abstract class LocalServiceRoad : IAsyncLifetime
 
     protected virtual string? RequiredApiKey => null;
 
+    /// <summary>
+    /// One chunk per sentence unless a test asks for the service's default, so that each reply line is one clip; the
+    /// cutting into chunks has tests of its own.
+    /// </summary>
+    protected virtual TimeSpan MaxAudioChunkLength => TimeSpan.FromMinutes(1);
+
     public async Task InitializeAsync()
     {
         Server = new LocalVelkorServer(new LocalServiceOptions
         {
             RequiredApiKey = RequiredApiKey,
+            MaxAudioChunkLength = MaxAudioChunkLength,
             Voice = new ToneVoice(),
             Ids = new SequentialIdSource(),
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+        Server.Requests.Enabled = true;
         await Server.StartAsync(0).WaitAsync(Timeout);
         _road = new RoadScene(Server.GrpcAddress, BeforeComponents, Server.RestAddress);
     }

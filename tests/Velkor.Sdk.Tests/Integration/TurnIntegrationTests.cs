@@ -89,6 +89,7 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
         new CallFaults { FirstChunk = ChunkFault.TooShort },
         new CallFaults { FirstChunk = ChunkFault.ZeroSampleRate },
         new CallFaults { FirstChunk = ChunkFault.OddByteCount },
+        new CallFaults { FirstChunk = ChunkFault.OneHertzSampleRate },
         new CallFaults { UnknownFields = true },
     };
 

@@ -124,10 +124,13 @@ public sealed class WorldsSideBySideTests : IAsyncLifetime
     {
         var server = new LocalVelkorServer(new LocalServiceOptions
         {
+            // One clip per sentence, so that each reply sentence is one chat line.
+            MaxAudioChunkLength = TimeSpan.FromMinutes(1),
             Voice = new ToneVoice(),
             Ids = new SequentialIdSource(),
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+        server.Requests.Enabled = true;
         _servers.Add(server);
         await server.StartAsync(0).WaitAsync(Timeout);
         return server;

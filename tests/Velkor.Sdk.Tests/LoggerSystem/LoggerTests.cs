@@ -43,6 +43,14 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void The_caller_is_found_when_no_logger_frame_is_left_as_after_inlining()
+    {
+        var place = CallingPlace(new System.Diagnostics.StackTrace(fNeedFileInfo: true).GetFrames());
+
+        Assert.Contains($"Method: {nameof(The_caller_is_found_when_no_logger_frame_is_left_as_after_inlining)}, at Line: ", place);
+    }
+
+    [Fact]
     public async Task An_async_caller_is_named_by_its_own_method()
     {
         var scene = new SdkScene();

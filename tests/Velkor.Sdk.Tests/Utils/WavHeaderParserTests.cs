@@ -30,7 +30,7 @@ public sealed class WavHeaderParserTests
     public void A_header_shorter_than_44_bytes_is_refused(int length)
     {
         var error = Assert.Throws<ArgumentException>(() => new WavHeaderParser(new byte[length]));
-        Assert.StartsWith("Invalid WAV byte array.", error.Message);
+        Assert.Equal("Invalid WAV byte array.", error.Message);
         Assert.Throws<ArgumentException>(() => new WavHeaderParser(null));
     }
 

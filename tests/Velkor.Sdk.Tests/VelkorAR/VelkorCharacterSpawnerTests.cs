@@ -149,6 +149,21 @@ public sealed class VelkorCharacterSpawnerTests
     }
 
     [Fact]
+    public void Without_a_template_a_touch_on_a_plane_places_nothing_and_says_what_to_set()
+    {
+        var scene = new ARPlacementScene();
+        scene.Spawner._characterPrefab = null;
+
+        scene.Touch(scene.FloorPoint(0f, 0f));
+
+        Assert.Empty(scene.Spawned);
+        Assert.Equal([NotSpawned], scene.NormalLines);
+        Assert.Contains(scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Error), line => line.Contains("set _characterPrefab"));
+        Assert.Equal(0, scene.Spawner.SpawnedCharacterCount);
+        Assert.True(scene.Toggle.IsOn);
+    }
+
+    [Fact]
     public void Without_a_tracked_image_manager_touch_placement_still_works()
     {
         var scene = new ARPlacementScene(withTrackedImages: false);

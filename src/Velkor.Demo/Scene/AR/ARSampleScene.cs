@@ -28,7 +28,8 @@ internal static class ARSampleScene
         // In the second shirt colour, which stands out from the blue of the planes.
         var template = DemoCharacters.Build(world, Guide, index: 1);
         template.Object.SetActive(false);
-        DemoRoom.AddInteractablesData(world, objects, [(Guide.Name, Guide.Bio, template.Object)]);
+        // The switched-off template is no one to walk to; the placed copies come later.
+        DemoRoom.AddInteractablesData(world, objects, []);
         var player = DemoPlayer.Build(world, PlayerStart);
 
         DemoScene.AddSceneServices(world, [template]);

@@ -31,6 +31,7 @@ public sealed class NarrativeDesignAPITests : IAsyncLifetime
             Ids = new SequentialIdSource(),
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+        _server.Requests.Enabled = true;
         _server.Options.Narrative.Add(new NarrativeSection
         {
             SectionId = "s-1", SectionName = "Arrival", Objective = "Greet", CharacterId = "ava",

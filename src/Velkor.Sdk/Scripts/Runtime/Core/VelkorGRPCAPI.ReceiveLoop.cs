@@ -130,10 +130,7 @@ public sealed partial class VelkorGRPCAPI
             }
 
             _audio.Route(result, audio);
-            if (Npc.sessionID == VelkorNPC.NoSession)
-            {
-                Npc.sessionID = result.SessionId;
-            }
+            Npc.TrySetFirstSessionID(result.SessionId);
         }
 
         private VelkorNPC Npc => ActiveOf(session);

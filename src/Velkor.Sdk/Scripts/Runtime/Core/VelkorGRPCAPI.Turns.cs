@@ -35,10 +35,12 @@ public sealed partial class VelkorGRPCAPI
         {
             var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel);
             Logger.DebugLog(config, Logger.LogCategory.Character);
-            await call.RequestStream.WriteAsync(config);
+            var configWritten = call.RequestStream.WriteAsync(config);
 
+            // Recording starts while the configuration is on its way: the user speaks from the moment the key goes down.
             var microphone = RequireMicrophone();
             clip = microphone.Start(MicrophoneManager.Instance.SelectedMicrophoneName, false, recordingLength, recordingFrequency);
+            await configWritten;
             if (MicrophoneTestController.Instance is not { } levelCheck)
             {
                 throw new InvalidOperationException(

@@ -115,6 +115,28 @@ public sealed class VelkorNPC : Behaviour
 
     public void UpdateSessionID(string newSessionID) => sessionID = newSessionID;
 
+    /// <summary>
+    /// Gives the character its first session id, atomically: whichever reply brings one first (a turn's or the
+    /// session-id request's) decides, so that all of the character's turns stay in that one conversation.
+    /// </summary>
+    /// <returns>Whether <paramref name="newSessionID"/> became the session id.</returns>
+    public bool TrySetFirstSessionID(string newSessionID)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref _sessionID);
+            if (current != NoSession)
+            {
+                return current == newSessionID;
+            }
+
+            if (ReferenceEquals(Interlocked.CompareExchange(ref _sessionID, newSessionID, current), current))
+            {
+                return true;
+            }
+        }
+    }
+
     /// <summary>Starts a voice turn (or raises <see cref="NotificationType.NoMicrophoneDetected"/>); not awaited by callers.</summary>
     public async void StartListening()
     {
@@ -284,7 +306,8 @@ public sealed class VelkorNPC : Behaviour
                     var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID);
                     if (!string.IsNullOrEmpty(newSessionID))
                     {
-                        sessionID = newSessionID;
+                        // A turn sent meanwhile may already have been given a session; its history lives there.
+                        TrySetFirstSessionID(newSessionID);
                     }
                 }
             }

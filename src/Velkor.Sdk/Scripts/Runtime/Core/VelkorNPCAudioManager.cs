@@ -15,6 +15,12 @@ namespace Velkor.Scripts;
 /// </summary>
 public sealed class VelkorNPCAudioManager : Behaviour
 {
+    /// <summary>The lowest sample rate of reply audio that is played.</summary>
+    public const int MinimumSampleRateHertz = 8_000;
+
+    /// <summary>The highest sample rate of reply audio that is played.</summary>
+    public const int MaximumSampleRateHertz = 192_000;
+
     private const float EmptyQueueWaitSeconds = 1.0f;
     private const float LipSyncWaitSeconds = 0.01f;
 
@@ -113,6 +119,14 @@ public sealed class VelkorNPCAudioManager : Behaviour
             }
 
             int sampleRate = int.Parse(stringSampleRate, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (sampleRate is < MinimumSampleRateHertz or > MaximumSampleRateHertz)
+            {
+                // A rate no audio output plays would make a clip of absurd length that holds the character talking.
+                Logger.Warn($"An audio reply at {sampleRate} Hz was not played: audio outputs play {MinimumSampleRateHertz} to {MaximumSampleRateHertz} Hz.",
+                    Logger.LogCategory.Character);
+                return null;
+            }
+
             var clip = new AudioClip("Audio Response", count, 1, sampleRate);
 
             // The clip keeps its own copy, so the converted samples only pass through a rented buffer.

@@ -1,6 +1,8 @@
 using Velkor.Engine;
 using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.Features.EyeBlinking;
+using Velkor.Scripts.Features.HeadTracking;
 using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.Features.NarrativeDesign.Runtime;
 using Velkor.Scripts.Features.NPC2NPC;
@@ -93,8 +95,16 @@ public static class VelkorSceneSetup
             sceneObject.AddComponent<VelkorActionsHandler>();
         }
 
-        // HeadEyeTracking: VelkorHeadTracking goes on here.
-        // EyeBlinking: VelkorBlinkingHandler goes on here.
+        if (npc.HeadEyeTracking)
+        {
+            sceneObject.AddComponent<VelkorHeadTracking>();
+        }
+
+        if (npc.EyeBlinking)
+        {
+            sceneObject.AddComponent<VelkorBlinkingHandler>();
+        }
+
         if (npc.NarrativeDesignManager)
         {
             sceneObject.AddComponent<NarrativeDesignManager>();

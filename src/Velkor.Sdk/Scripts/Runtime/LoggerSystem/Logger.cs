@@ -130,14 +130,18 @@ public static class Logger
     }
 
     /// <summary>The suffix naming the first calling frame outside this class, or "" when there is none.</summary>
-    private static string CallingPlace()
+    /// <remarks>
+    /// Frames are filtered, not skipped by count: once the JIT inlines a public log call into its caller, the frames
+    /// of this class are fewer than at the start of the run.
+    /// </remarks>
+    private static string CallingPlace() => CallingPlace(new StackTrace(fNeedFileInfo: true).GetFrames());
+
+    internal static string CallingPlace(IEnumerable<StackFrame> frames)
     {
-        // Skip this method, the core and the public operation that called it.
-        var frames = new StackTrace(3, fNeedFileInfo: true).GetFrames();
         foreach (var frame in frames)
         {
             var method = frame.GetMethod();
-            if (method is null || method.DeclaringType == typeof(Logger))
+            if (method is null || IsOwnType(method.DeclaringType))
             {
                 continue;
             }
@@ -147,6 +151,20 @@ public static class Logger
         }
 
         return "";
+    }
+
+    /// <summary>This class, or a type nested in it (the closures and state machines of its methods).</summary>
+    private static bool IsOwnType(Type? type)
+    {
+        for (; type is not null; type = type.DeclaringType)
+        {
+            if (type == typeof(Logger))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The written method's name, also for the state machine of an async method ("&lt;Name&gt;d__3.MoveNext").</summary>

@@ -17,7 +17,8 @@ public sealed class WavHeaderParser
     {
         if (wavBytes is not { Length: >= HeaderSize } bytes)
         {
-            throw new ArgumentException("Invalid WAV byte array.", nameof(wavBytes));
+            // No parameter name: it would be appended to the message, which callers show as it stands.
+            throw new ArgumentException("Invalid WAV byte array.");
         }
 
         var header = bytes.Span;

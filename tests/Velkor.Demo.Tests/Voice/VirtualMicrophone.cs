@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Velkor.Engine.Audio;
+
+namespace Velkor.Demo.Tests.Voice;
+
+/// <summary>The PulseAudio virtual microphone: what is played into its "mic_feed" sink is what it hears.</summary>
+internal sealed class VirtualMicrophone : IDisposable
+{
+    private readonly Process _player;
+    private readonly string _file;
+
+    private VirtualMicrophone(Process player, string file)
+    {
+        _player = player;
+        _file = file;
+    }
+
+    /// <summary>Why the virtual microphone cannot be used here; none when it can, and always none with CI=true.</summary>
+    public static string? UnavailableReason()
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var pactl = Process.Start(new ProcessStartInfo("pactl", "list short sinks") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            var sinks = pactl.StandardOutput.ReadToEnd();
+            return pactl.WaitForExit(5000) && pactl.ExitCode == 0 && sinks.Contains("mic_feed", StringComparison.Ordinal)
+                ? null
+                : "No PulseAudio server with the mic_feed sink is running; start one with scripts/virtual-audio.";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "pactl is not installed (apt-get install pulseaudio-utils).";
+        }
+    }
+
+    /// <summary>Plays <paramref name="seconds"/> of a 440 Hz tone into the microphone, from now on.</summary>
+    public static VirtualMicrophone Play(double seconds)
+    {
+        const int rate = 44100;
+        var samples = Enumerable.Range(0, (int)(seconds * rate)).Select(i => MathF.Sin(2 * MathF.PI * 440 * i / rate) * 0.5f).ToArray();
+        var file = Path.Combine(Path.GetTempPath(), $"velkor-feed-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(file, WavAudio.Write(samples, 1, rate));
+        return new VirtualMicrophone(Process.Start("paplay", ["-d", "mic_feed", file]), file);
+    }
+
+    public void Dispose()
+    {
+        if (!_player.HasExited)
+        {
+            _player.Kill();
+        }
+
+        _player.WaitForExit(5000);
+        _player.Dispose();
+        File.Delete(_file);
+    }
+}
+
+/// <summary>A test that records from the PulseAudio virtual microphone.</summary>
+public sealed class VirtualMicrophoneFactAttribute : FactAttribute
+{
+    public VirtualMicrophoneFactAttribute() => Skip = VirtualMicrophone.UnavailableReason();
+}
