@@ -4,13 +4,15 @@ namespace Velkor.Engine.Settings;
 
 /// <summary>
 /// The store kept as one JSON object in a file: integers as JSON numbers, strings as JSON strings. The file is read
-/// once, when the store is made; a file that cannot be read or parsed loads as empty, with one warning, and is replaced
-/// by the next save. Saving writes a temporary file in the same folder and renames it over the old one, so a crash
-/// mid-save leaves either the old or the new file, never a torn one.
+/// once, when the store is made. Values of another type are skipped with a warning and the others kept; a file that
+/// cannot be parsed loads as empty, with a warning. Either way the next save first keeps a copy of the old file beside
+/// it, so nothing the program could not read is lost. Saving writes a temporary file in the same folder and renames
+/// it over the old one, so a crash mid-save leaves either the old or the new file, never a torn one.
 /// </summary>
 public sealed class JsonFileSettingsStore : InMemorySettingsStore
 {
     private readonly Action<string> _warn;
+    private bool _keepCopyOnSave;
 
     /// <param name="path">The file; by default "Velkor/settings.json" in the user's application-data folder.</param>
     /// <param name="warn">Receives a line when the file cannot be loaded or saved.</param>
@@ -33,6 +35,7 @@ public sealed class JsonFileSettingsStore : InMemorySettingsStore
         try
         {
             Directory.CreateDirectory(folder);
+            KeepCopyOfUnreadFile();
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             {
                 JsonSerializer.Serialize(stream, Snapshot());
@@ -75,36 +78,50 @@ public sealed class JsonFileSettingsStore : InMemorySettingsStore
                 throw new JsonException("the file does not hold a JSON object");
             }
 
-            var values = new List<(string Key, object Value)>();
+            var skipped = new List<string>();
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                values.Add((property.Name, ReadValue(property)));
+                switch (property.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        SetString(property.Name, property.Value.GetString()!);
+                        break;
+                    case JsonValueKind.Number when property.Value.TryGetInt32(out var number):
+                        SetInt(property.Name, number);
+                        break;
+                    default:
+                        skipped.Add(property.Name);
+                        break;
+                }
             }
 
-            foreach (var (key, value) in values)
+            if (skipped.Count > 0)
             {
-                if (value is int number)
-                {
-                    SetInt(key, number);
-                }
-                else
-                {
-                    SetString(key, (string)value);
-                }
+                _keepCopyOnSave = true;
+                _warn($"Settings file {FilePath}: the values of {string.Join(", ", skipped.Select(key => $"\"{key}\""))} " +
+                      "are neither whole numbers nor text and are left at their defaults; the file is kept as a copy on the next save.");
             }
         }
         catch (JsonException e)
         {
-            _warn($"Settings file {FilePath} is corrupt ({e.Message}); starting with empty settings.");
+            _keepCopyOnSave = true;
+            _warn($"Settings file {FilePath} is corrupt ({e.Message}); starting with empty settings. The file is kept as a copy on the next save.");
         }
     }
 
-    private static object ReadValue(JsonProperty property) => property.Value.ValueKind switch
+    /// <summary>Copies a file that was not read in full, before the save replaces it; once.</summary>
+    private void KeepCopyOfUnreadFile()
     {
-        JsonValueKind.String => property.Value.GetString()!,
-        JsonValueKind.Number when property.Value.TryGetInt32(out var number) => number,
-        _ => throw new JsonException($"the value of \"{property.Name}\" is neither a 32-bit integer nor a string"),
-    };
+        if (!_keepCopyOnSave || !File.Exists(FilePath))
+        {
+            return;
+        }
+
+        var copy = $"{FilePath}.{DateTime.UtcNow:yyyyMMdd-HHmmss}.unread";
+        File.Copy(FilePath, copy, overwrite: true);
+        _keepCopyOnSave = false;
+        _warn($"Kept the settings file that could not be read in full as {copy}.");
+    }
 
     private static void TryDelete(string path)
     {

@@ -6,13 +6,23 @@ namespace Velkor.Engine.UI;
 public readonly record struct TextRun(string Text, bool Bold, Color? Color);
 
 /// <summary>
-/// The markup labels understand: &lt;b&gt;…&lt;/b&gt; and &lt;color=#RRGGBB&gt; or &lt;color=#RRGGBBAA&gt;…&lt;/color&gt;,
-/// nested freely. Anything else that looks like a tag, and a colour tag with a malformed value, stays as literal text;
+/// The markup labels and the console understand: &lt;b&gt;…&lt;/b&gt; and &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;
+/// or &lt;color=name&gt; (the HTML colour names such as red, cyan, grey or orange)…&lt;/color&gt;, nested freely. Anything else that looks like a tag, and a colour tag with a malformed value, stays as literal text;
 /// a closing tag without its opening tag is dropped.
 /// </summary>
 public static class RichText
 {
     private const string ColorOpen = "<color=";
+
+    private static readonly Dictionary<string, Color> ColorNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = Hex(0x00FFFF), ["black"] = Hex(0x000000), ["blue"] = Hex(0x0000FF), ["brown"] = Hex(0xA52A2A),
+        ["cyan"] = Hex(0x00FFFF), ["darkblue"] = Hex(0x0000A0), ["fuchsia"] = Hex(0xFF00FF), ["green"] = Hex(0x008000),
+        ["grey"] = Hex(0x808080), ["gray"] = Hex(0x808080), ["lightblue"] = Hex(0xADD8E6), ["lime"] = Hex(0x00FF00),
+        ["magenta"] = Hex(0xFF00FF), ["maroon"] = Hex(0x800000), ["navy"] = Hex(0x000080), ["olive"] = Hex(0x808000),
+        ["orange"] = Hex(0xFFA500), ["purple"] = Hex(0x800080), ["red"] = Hex(0xFF0000), ["silver"] = Hex(0xC0C0C0),
+        ["teal"] = Hex(0x008080), ["white"] = Hex(0xFFFFFF), ["yellow"] = Hex(0xFFFF00),
+    };
 
     public static IReadOnlyList<TextRun> Parse(string markup)
     {
@@ -98,9 +108,7 @@ public static class RichText
         {
             tag = new Tag(TagKind.ColorClose, default);
         }
-        else if (body.StartsWith(ColorOpen, StringComparison.OrdinalIgnoreCase) &&
-                 body[ColorOpen.Length] == '#' &&
-                 Color.TryParseHex(body[ColorOpen.Length..^1], out var color))
+        else if (body.StartsWith(ColorOpen, StringComparison.OrdinalIgnoreCase) && TryReadColor(body[ColorOpen.Length..^1], out var color))
         {
             tag = new Tag(TagKind.ColorOpen, color);
         }
@@ -111,6 +119,18 @@ public static class RichText
 
         return true;
     }
+
+    private static bool TryReadColor(ReadOnlySpan<char> value, out Color color)
+    {
+        if (value.StartsWith("#"))
+        {
+            return Color.TryParseHex(value, out color);
+        }
+
+        return ColorNames.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(value, out color);
+    }
+
+    private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     private enum TagKind
     {

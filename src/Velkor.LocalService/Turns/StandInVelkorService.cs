@@ -11,6 +11,9 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
 {
     private static readonly byte[] UnknownFieldBytes = EncodeUnknownFields();
 
+    /// <summary>How long a dropped call waits for its written replies to reach the client before the reset.</summary>
+    private static readonly TimeSpan ResetDelay = TimeSpan.FromMilliseconds(250);
+
     private readonly ServiceContext _context;
     private readonly ILogger<StandInVelkorService> _log;
 
@@ -131,7 +134,9 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
 
         if (faults.DropAfterReplies <= written)
         {
-            // A reset stream, not a status: what the client sees when the connection breaks mid-reply.
+            // A reset stream, not a status: what the client sees when the connection breaks mid-reply. A reset
+            // discards whatever the server still holds for the stream, so the written replies go out first.
+            await Task.Delay(ResetDelay, CancellationToken.None);
             context.GetHttpContext().Abort();
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velkor.Demo.Startup;
 
 namespace Velkor.Demo.Tests.Startup;
@@ -25,5 +26,27 @@ public sealed class DemoProgramTests
 
         Assert.Equal(DemoProgram.UsageError, code);
         Assert.Contains("Usage:", error.ToString());
+    }
+
+    [Fact]
+    public async Task A_display_with_no_server_ends_the_program_with_a_clear_message_and_failure()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["DISPLAY"] = ":77" },
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velkor.Demo.dll"));
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("1");
+
+        using var program = Process.Start(start)!;
+        var error = program.StandardError.ReadToEndAsync();
+        await program.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(DemoProgram.Failure, program.ExitCode);
+        Assert.StartsWith("No display to open a window on: DISPLAY=:77 names no X server", await error);
     }
 }

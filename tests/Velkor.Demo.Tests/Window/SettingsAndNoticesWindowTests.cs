@@ -5,6 +5,7 @@ using Velkor.Engine.Audio;
 using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts.Utils;
 using Velkor.Engine.Desktop;
+using Velkor.Engine.Desktop.Audio;
 using Velkor.Engine.Desktop.Window;
 using Velkor.Scripts.UI.SettingsPanel;
 
@@ -116,6 +117,52 @@ public sealed class SettingsAndNoticesWindowTests
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
 
         ShowsCard(host, NotificationType.NoMicrophoneDetected, "notice-no-microphone.png");
+    }
+
+    [WindowFact]
+    public async Task The_microphone_test_records_the_virtual_microphone_and_shows_its_level_while_playing_it_back()
+    {
+        var log = new Velkor.Engine.Logging.CapturingLogSink();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await using var session = await Velkor.Demo.Startup.DemoSession.CreateAsync(new Velkor.Demo.Startup.DemoOptions(),
+            new OpenAlCaptureBackend(), new Velkor.Engine.Settings.InMemorySettingsStore(), timeout.Token, log);
+        using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        var panel = session.World.FindFirst<UISettingsPanel>()!;
+        Assert.NotEmpty(SettingsPanelTemplates.MicrophoneDropdown(panel).Options);
+        panel.ToggleSettingsPanel(true);
+        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The panel did not open.");
+
+        var wav = Path.Combine(Path.GetTempPath(), $"velkor-test-tone-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(wav, WavAudio.Write(Enumerable.Range(0, 3 * 44100)
+            .Select(i => 0.6f * MathF.Sin(2 * MathF.PI * 440 * i / 44100f)).ToArray(), 1, 44100));
+        try
+        {
+            var record = SettingsPanelTemplates.RecordButton(panel);
+            var status = SettingsPanelTemplates.RecordStatus(panel);
+            record.Click();
+            Assert.Equal("Recording...", status.Text);
+            using (var feed = Process.Start("paplay", ["-d", "mic_feed", wav])!)
+            {
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
+                {
+                    host.RunFrame();
+                }
+
+                record.Click();
+                feed.WaitForExit(10_000);
+            }
+
+            Assert.Equal("Playing...", status.Text);
+            var bar = SettingsPanelTemplates.LevelBar(panel);
+            Assert.True(FramesUntil(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
+            host.RunFrame(ScreenshotPath("microphone-test.png"));
+            Assert.True(FramesUntil(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
     }
 
     /// <summary>Waits until the card of <paramref name="kind"/> has slid into view, then checks it is drawn there.</summary>

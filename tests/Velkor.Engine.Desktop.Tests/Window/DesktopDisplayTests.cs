@@ -5,22 +5,35 @@ namespace Velkor.Engine.Desktop.Tests.Window;
 public sealed class DesktopDisplayTests
 {
     [Theory]
-    [InlineData(null, false)]
-    [InlineData("", false)]
-    [InlineData("  ", false)]
-    [InlineData(":99", true)]
-    [InlineData("localhost:10.0", true)]
-    public void A_window_needs_a_display_variable(string? display, bool available)
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData("  ", "DISPLAY is not set")]
+    [InlineData(":99", null)]
+    [InlineData("localhost:10.0", null)]
+    [InlineData(":77", "No display to open a window on: refused")]
+    public void A_window_needs_a_display_variable_naming_a_display_that_answers(string? display, string? reason)
     {
-        var reason = DesktopDisplay.UnavailableReason(name => name == "DISPLAY" ? display : null);
+        var found = DesktopDisplay.UnavailableReason(name => name == "DISPLAY" ? display : null,
+            name => name == ":77" ? "refused" : null);
 
-        if (available)
+        if (reason is null)
         {
-            Assert.Null(reason);
+            Assert.Null(found);
         }
         else
         {
-            Assert.Contains("DISPLAY is not set", reason);
+            Assert.Contains(reason, found);
         }
+    }
+
+    [DesktopFact]
+    public void The_running_display_answers_and_one_with_no_server_is_named_in_the_reason()
+    {
+        Assert.Null(DesktopDisplay.UnavailableReason());
+
+        var reason = DesktopDisplay.UnavailableReason(name => name == "DISPLAY" ? ":77" : null);
+
+        Assert.Equal("No display to open a window on: DISPLAY=:77 names no X server that accepts this program. Start one " +
+            "there (for example \"Xvfb :77 &\"), or set DISPLAY to a running display.", reason);
     }
 }

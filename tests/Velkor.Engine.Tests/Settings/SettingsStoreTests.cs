@@ -97,10 +97,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{ \"UIType\": 1, ")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"UIType\": 1.5 }")]
-    [InlineData("{ \"UIType\": { \"nested\": 1 } }")]
     [InlineData("")]
-    public void A_corrupt_file_loads_as_empty_with_one_warning_and_the_next_save_repairs_it(string content)
+    public void A_corrupt_file_loads_as_empty_and_the_next_save_keeps_a_copy_before_repairing_it(string content)
     {
         var path = _folder.File("settings.json");
         File.WriteAllText(path, content);
@@ -113,6 +111,34 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetString("PlayerName", "Player");
         Assert.True(store.Save());
         Assert.Equal("Player", new JsonFileSettingsStore(path, _warnings.Add).GetString("PlayerName"));
-        Assert.Single(_warnings);
+        Assert.Equal(content, File.ReadAllText(KeptCopy(path)));
+        Assert.Equal(2, _warnings.Count);
+        Assert.Contains("Kept the settings file", _warnings[1]);
     }
+
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("{ \"nested\": 1 }")]
+    [InlineData("true")]
+    [InlineData("null")]
+    public void A_value_of_another_type_is_skipped_and_the_others_are_kept(string badValue)
+    {
+        var path = _folder.File("settings.json");
+        var content = $$"""{ "UIType": {{badValue}}, "PlayerName": "Ava", "SelectedMicrophoneDeviceNumber": 2 }""";
+        File.WriteAllText(path, content);
+
+        var store = new JsonFileSettingsStore(path, _warnings.Add);
+
+        Assert.False(store.HasKey("UIType"));
+        Assert.Equal(("Ava", 2), (store.GetString("PlayerName"), store.GetInt("SelectedMicrophoneDeviceNumber")));
+        Assert.Contains("\"UIType\"", Assert.Single(_warnings));
+
+        Assert.True(store.Save());
+        Assert.Equal(content, File.ReadAllText(KeptCopy(path)));
+        Assert.True(store.Save());
+        Assert.Single(Directory.GetFiles(_folder.Path, "*.unread"));
+    }
+
+    private static string KeptCopy(string path) =>
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*.unread"));
 }

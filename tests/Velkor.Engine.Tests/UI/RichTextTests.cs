@@ -12,7 +12,8 @@ public class RichTextTests
         { "<color=#FF8000FF>Ava</color>: Hello", [new("Ava", false, new Color(1, 128 / 255f, 0)), new(": Hello", false, null)] },
         { "<color=#00FF0080>half</color>", [new("half", false, new Color(0, 1, 0, 128 / 255f))] },
         { "<b>a<color=#FFFFFF>b</b>c</color>d", [new("a", true, null), new("b", true, White), new("c", false, White), new("d", false, null)] },
-        { "<i>x</i> <color=#12345>y</color>", [new("<i>x</i> <color=#12345>y", false, null)] },
+        { "<color=red>No</color> <color=Grey>yes</color>", [new("No", false, new Color(1, 0, 0)), new(" ", false, null), new("yes", false, new Color(128 / 255f, 128 / 255f, 128 / 255f))] },
+        { "<i>x</i> <color=#12345>y</color> <color=reddish>z</color>", [new("<i>x</i> <color=#12345>y <color=reddish>z", false, null)] },
         { "1 < 2 and </b>stray", [new("1 < 2 and stray", false, null)] },
         { "", [] },
     };

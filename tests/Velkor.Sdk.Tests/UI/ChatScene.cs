@@ -20,9 +20,10 @@ internal sealed class ChatScene
 {
     public ChatScene(VelkorChatUIHandler.UIType savedStyle = VelkorChatUIHandler.UIType.ChatBox,
         Action<VelkorChatUIHandler>? editTemplates = null, Uri? streamingHost = null, bool withSettingsPanel = false,
-        Action<ISettingsStore>? saved = null)
+        Action<ISettingsStore>? saved = null, Action<SdkScene>? beforeServices = null)
     {
         Scene = new SdkScene();
+        beforeServices?.Invoke(Scene);
         VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9") };
         World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = "test-key" });
         World.Services.Settings.SetInt(UISaveLoadSystem.UI_TYPE, (int)savedStyle);

@@ -65,6 +65,22 @@ public sealed class SettingsStoreTests
         Assert.Equal(written, Persisted.GetInt(UISaveLoadSystem.NOTIFICATION_SYSTEM_ACTIVE_STATUS, -1));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_saved_chat_style_outside_the_three_shows_the_chat_box_with_a_warning_and_is_saved_as_it(int saved)
+    {
+        var chat = new ChatScene((VelkorChatUIHandler.UIType)saved);
+
+        Assert.Same(chat.View<ChatBoxUI>(VelkorChatUIHandler.UIType.ChatBox), chat.Chat.GetCurrentUI());
+        Assert.True(chat.View<ChatBoxUI>(VelkorChatUIHandler.UIType.ChatBox).UIInstance!.ActiveSelf);
+        Assert.Contains(chat.Scene.Lines(Velkor.Engine.Logging.LogSeverity.Warning),
+            line => line.StartsWith($"The saved chat style {saved} is none of", StringComparison.Ordinal));
+
+        chat.Store.SaveValues();
+        Assert.Equal(0, chat.World.Services.Settings.GetInt(UISaveLoadSystem.UI_TYPE, -1));
+    }
+
     [Fact]
     public void A_duplicate_store_neither_loads_nor_writes()
     {

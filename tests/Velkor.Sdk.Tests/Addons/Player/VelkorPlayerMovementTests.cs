@@ -68,6 +68,26 @@ public sealed class VelkorPlayerMovementTests
     }
 
     [Fact]
+    public void Typing_into_a_focused_text_field_neither_walks_nor_jumps()
+    {
+        var canvas = _scene.World.CreateObject("Chat");
+        canvas.AddComponent<Canvas>();
+        var field = _scene.World.CreateObject("Field", canvas).AddComponent<InputField>();
+        field.ActivateInputField();
+        var start = _player.Transform.Position;
+
+        _devices.Press(Key.W);
+        _devices.Press(Key.Space);
+        _scene.Step(30);
+
+        Assert.True(Vector3.Distance(start, _player.Transform.Position) < 0.01f, $"Typing moved the player to {_player.Transform.Position}.");
+
+        field.DeactivateInputField();
+        _scene.Step(30);
+        Assert.True(_player.Transform.Position.Z > start.Z + 0.5f, "Once the field lost focus, W did not walk.");
+    }
+
+    [Fact]
     public void Pitch_stops_at_the_limit_while_yaw_keeps_turning()
     {
         Assert.Equal(CursorLockMode.Locked, Cursor.LockState);

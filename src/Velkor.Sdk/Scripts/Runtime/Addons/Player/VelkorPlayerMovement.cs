@@ -4,6 +4,7 @@ using Velkor.Engine.MathUtil;
 using Velkor.Engine.Physics;
 using Velkor.Engine.Rendering;
 using Velkor.Engine.UI;
+using Velkor.Scripts.UI.Utils;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Scripts.Addons.Player;
@@ -96,7 +97,9 @@ public sealed class VelkorPlayerMovement : Behaviour
     private void Move(VelkorInputManager input, CharacterController controller)
     {
         var horizontal = Vector3.Zero;
-        if (canMove && !IsPointerOverUI())
+
+        // Keys typed into a text field are text, not steps or jumps.
+        if (canMove && !IsPointerOverUI() && !UIUtilities.IsAnyInputFieldFocused())
         {
             float speed = input.IsRunKeyHeld() ? runningSpeed : walkingSpeed;
             var movement = input.GetPlayerMoveVector();

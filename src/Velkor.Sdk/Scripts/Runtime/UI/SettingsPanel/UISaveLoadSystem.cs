@@ -70,12 +70,26 @@ public sealed class UISaveLoadSystem : Behaviour
         Slot.Release(this);
     }
 
+    /// <summary>The saved chat style, or the chat box with a warning when the number names no style.</summary>
+    private VelkorChatUIHandler.UIType ReadUIType(int saved)
+    {
+        var style = (VelkorChatUIHandler.UIType)saved;
+        if (Enum.IsDefined(style))
+        {
+            return style;
+        }
+
+        World.Log.Warning($"The saved chat style {saved} is none of 0 (ChatBox), 1 (QuestionAnswer) and 2 (Subtitle); " +
+            "showing the chat box instead.");
+        return VelkorChatUIHandler.UIType.ChatBox;
+    }
+
     private void LoadValues()
     {
         var store = World.Services.Settings;
         SelectedMicrophoneDeviceNumber = store.GetInt(SELECTED_MICROPHONE_DEVICE_NUMBER, 0);
         PlayerName = store.GetString(PLAYER_NAME, "Player");
-        UIType = (VelkorChatUIHandler.UIType)store.GetInt(UI_TYPE, 0);
+        UIType = ReadUIType(store.GetInt(UI_TYPE, 0));
         NotificationSystemActiveStatus = store.GetInt(NOTIFICATION_SYSTEM_ACTIVE_STATUS, 1) == 1;
         OnLoad?.Invoke();
     }
