@@ -57,6 +57,7 @@ public sealed class DemoScene
             .Append((PlayerInteractableName, "The person talking with you.", player.SceneObject)));
 
         AddSceneServices(world, characters);
+        DemoConversation.Build(world, characters);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
         var story = DemoStory.Build(world, characters.Single(c => c.Profile.Name == DemoStory.CharacterName), hud);
