@@ -25,6 +25,8 @@ internal static class DemoCharacters
         new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f),
         new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f),
         new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f),
+        new("Dara", "dara", "A retired sailor who tells stories of the sea.", new Vector3(2.5f, 0f, 4.2f), 145f),
+        new("Emil", "emil", "A young fisherman who asks a lot of questions.", new Vector3(4.2f, 0f, 2.5f), 305f),
     ];
 
     /// <summary>The index of the character that walks between two points when asked to.</summary>
@@ -61,6 +63,7 @@ internal static class DemoCharacters
             npc.IncludeActionsHandler = true;
             npc.HeadEyeTracking = true;
             npc.EyeBlinking = true;
+            npc.VelkorGroupNPCController = DemoConversation.Includes(profile.Id);
         });
 
         // Inside the scene build the companions are created only after it, so their scene data can still be set.

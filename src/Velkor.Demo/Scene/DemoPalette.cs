@@ -23,6 +23,8 @@ internal static class DemoPalette
         new(0.20f, 0.45f, 0.85f),
         new(0.85f, 0.35f, 0.20f),
         new(0.55f, 0.25f, 0.70f),
+        new(0.20f, 0.60f, 0.55f),
+        new(0.80f, 0.65f, 0.15f),
     ];
 
     /// <summary>The chat colour of each character, matching its shirt.</summary>

@@ -52,6 +52,7 @@ public sealed class DemoScene
             .Append((PlayerInteractableName, "The person talking with you.", player.SceneObject)));
 
         AddSceneServices(world, characters);
+        DemoConversation.Build(world, characters);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
         return new DemoScene(characters, player);

@@ -80,6 +80,7 @@ public sealed class SettingsAndNoticesWindowTests
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
         FocusWindow(host);
         Assert.True(FramesUntil(host, () => VelkorNPCManager.Instance!.activeVelkorNPC is not null), "No character became active.");
+        SettleStartUpNotices(host);
 
         TapKey(host, "t");
 
@@ -98,6 +99,7 @@ public sealed class SettingsAndNoticesWindowTests
         FocusWindow(host);
         host.RunFrame();
         Assert.Null(VelkorNPCManager.Instance!.activeVelkorNPC);
+        SettleStartUpNotices(host);
 
         XDoTool("keydown", "t");
         try
@@ -205,6 +207,20 @@ public sealed class SettingsAndNoticesWindowTests
         }
     }
 
+    /// <summary>
+    /// Waits until the notices of the scene's start (each read of the missing API key raises one, and a notice that
+    /// arrives while another slides in waits for that one to retire) have been shown and retired, so that the card
+    /// under test is not queued behind them.
+    /// </summary>
+    private static void SettleStartUpNotices(DesktopHost host)
+    {
+        var controller = host.World.FindFirst<UINotificationController>()!;
+        Assert.True(FramesUntil(host, () => controller.ActiveNotifications.Count == 0 && controller.PendingNotifications.Count == 0, seconds: 30),
+            "The start-up notices did not retire: " + string.Join(", ", controller.ActiveNotifications
+                .Select(card => card._notificationTitleText!.Text)
+                .Concat(controller.PendingNotifications.Select(notice => "waiting: " + notice.NotificationTitle))));
+    }
+
     /// <summary>Presses and releases a key within a few frames: far shorter than half a second.</summary>
     private static void TapKey(DesktopHost host, string key)
     {
@@ -221,10 +237,10 @@ public sealed class SettingsAndNoticesWindowTests
         XDoTool("windowfocus", "--sync", window);
     }
 
-    private static bool FramesUntil(DesktopHost host, Func<bool> condition)
+    private static bool FramesUntil(DesktopHost host, Func<bool> condition, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
         {
             host.RunFrame();
             if (condition())

@@ -48,11 +48,7 @@ internal sealed class GroupRoad
     public NPC2NPCConversationManager AddManager(int seed = 1)
     {
         Road.World.Services.Random = new Velkor.Engine.Application.RandomRange(seed);
-        var managerObject = Road.World.CreateObject("Conversations");
-        managerObject.SetActive(false);
-        Manager = managerObject.AddComponent<NPC2NPCConversationManager>();
-        Manager.npcGroups = [new NPCGroup { GroupNPC1 = Ava, GroupNPC2 = Bram, topic = Topic }];
-        managerObject.SetActive(true);
+        Manager = VelkorSceneSetup.AddConversationManager(Road.World, [new NPCGroup { GroupNPC1 = Ava, GroupNPC2 = Bram, topic = Topic }]);
         Road.Scene.Step();
         return Manager;
     }

@@ -82,6 +82,20 @@ public static class VelkorSceneSetup
         return npc;
     }
 
+    /// <summary>
+    /// Adds the group conversation manager with <paramref name="groups"/> on an object of its own (the conversations'
+    /// stream clients become its children), under <paramref name="parent"/> when given. Characters of a group carry a
+    /// <see cref="VelkorGroupNPCController"/>, which their <see cref="VelkorNPC.VelkorGroupNPCController"/> flag adds.
+    /// </summary>
+    public static NPC2NPCConversationManager AddConversationManager(World world, IEnumerable<NPCGroup> groups, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(groups);
+        var manager = world.CreateObject("Group Conversations", parent).AddComponent<NPC2NPCConversationManager>();
+        manager.npcGroups = groups.ToList();
+        return manager;
+    }
+
     private static void AddCompanions(VelkorNPC npc)
     {
         var sceneObject = npc.SceneObject;

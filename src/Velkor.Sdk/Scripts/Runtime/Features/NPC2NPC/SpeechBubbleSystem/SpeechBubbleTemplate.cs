@@ -13,7 +13,7 @@ public static class SpeechBubbleTemplate
     public const float Width = 260f;
     public const float FontSize = 18f;
 
-    public static readonly Color PanelColor = new(0.97f, 0.97f, 0.92f, 0.95f);
+    public static readonly Color PanelColor = new(1f, 0.97f, 0.8f, 0.96f);
     public static readonly Color TextColor = new(0.1f, 0.1f, 0.12f, 1f);
 
     public static NPCSpeechBubble Build(World world, float height, string name = "Speech Bubble")
