@@ -21,10 +21,13 @@ internal static class CharacterAnimations
     public static AnimatorController Create()
     {
         var controller = new AnimatorController();
+        // The arms have tracks of their own here, so that they come back to rest after talking or walking.
         controller.AddState(Idle, Clip(Idle, 4f, true, t =>
         [
             (HumanoidRig.ChestPath, Pitch(1.5f * Wave(t, 4f))),
             (HumanoidRig.HeadPath, Yaw(4f * Wave(t, 8f))),
+            (HumanoidRig.LeftArmPath, Quaternion.Identity),
+            (HumanoidRig.RightArmPath, Quaternion.Identity),
         ]));
         controller.AddState(Talking, Clip(Talking, 2f, true, t =>
         [

@@ -17,7 +17,9 @@ internal static class DemoHud
     {
         var canvasObject = world.CreateObject("HUD");
         canvasObject.AddComponent<Canvas>().SortOrder = 0;
-        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(1256f, 30f));
+        // Across the top whatever the window's width; the line wraps into a second one in a narrow window.
+        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(-24f, 40f));
+        hints.GetComponent<RectTransform>()!.AnchorMax = Vector2.One;
         UiParts.Text(hints, KeyHints, 16f, DemoPalette.HintText);
         AddTalkButton(canvasObject);
         return canvasObject;
@@ -35,7 +37,7 @@ internal static class DemoHud
     /// <summary>A button that sends the walker to the next of its points.</summary>
     public static void AddWalkButton(SceneObject hud, DemoCharacter walker, IReadOnlyList<Transform> points)
     {
-        var button = UiParts.Button(hud, "Walk Button", $"{walker.Profile.Name}: walk", new Vector2(0f, 1f), new Vector2(12f, -48f),
+        var button = UiParts.Button(hud, "Walk Button", $"{walker.Profile.Name}: walk", new Vector2(0f, 1f), new Vector2(12f, -56f),
             new Vector2(160f, 36f));
         int next = 0;
         button.OnClick.AddListener(() =>

@@ -11,7 +11,7 @@ public sealed record DemoOptions
     public const string ApiKeyVariable = "VELKOR_API_KEY";
 
     public const string Usage = """
-        Usage: Velkor.Demo [--service URL] [--rest-host URL] [--headless --frames N] [--say TEXT] [--screenshot FILE.png]
+        Usage: Velkor.Demo [--service URL] [--rest-host URL] [--headless --frames N] [--say TEXT] [--screenshot FILE.png] [--window WxH]
           --service URL        (or --streaming-host URL) use this conversational service ("host:port" or "https://host:port"; plain
                                "http://" only on loopback). Without it, and without VELKOR_STREAMING_HOST,
                                the local stand-in service starts inside the program on a free loopback port.
@@ -21,6 +21,7 @@ public sealed record DemoOptions
           --frames N           stop after N frames and exit
           --say TEXT           type TEXT into the chat field and send it once the scene is up
           --screenshot FILE    write the last frame to FILE (PNG; window mode only)
+          --window WxH         the window's size in pixels (default 1280x720)
         The API key comes from Resources/VelkorAPIKey.json, or from VELKOR_API_KEY for this run.
         """;
 
@@ -42,6 +43,10 @@ public sealed record DemoOptions
     public string? Say { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
 
     /// <summary>The API key given through the environment for this run, or none.</summary>
     public string? ApiKey { get; init; }
@@ -84,6 +89,10 @@ public sealed record DemoOptions
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = ValueOf(args, ref i) };
+                    break;
+                case "--window":
+                    var (width, height) = ParseWindowSize(ValueOf(args, ref i));
+                    options = options with { WindowWidth = width, WindowHeight = height };
                     break;
                 default:
                     throw new DemoUsageException($"Unknown argument \"{argument}\".");
@@ -147,6 +156,16 @@ public sealed record DemoOptions
         {
             throw new DemoUsageException(e.Message.Split(" (Parameter")[0]);
         }
+    }
+
+    private static (int Width, int Height) ParseWindowSize(string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width) && width >= 320 &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height) && height >= 240
+            ? (width, height)
+            : throw new DemoUsageException($"--window needs a size such as 960x540, at least 320x240, not \"{text}\".");
     }
 
     private static int ParseFrames(string text) =>

@@ -92,7 +92,12 @@ public static class DemoProgram
         await using var session = await DemoSession.CreateAsync(options, new OpenAlCaptureBackend(), settings);
         // Only a run on a desktop opens web pages; headless runs keep the engine's refusing browser.
         session.World.Services.UrlOpener = new UrlOpener(new SystemBrowserLauncher(), session.World.Log.Warning);
-        using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = options.ARSample ? "Velkor AR sample" : "Velkor demo" });
+        using var host = DesktopHost.Open(session.World, new DesktopWindowOptions
+        {
+            Title = options.ARSample ? "Velkor AR sample" : "Velkor demo",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+        });
         if (options.Say is { } line)
         {
             session.SendScriptedLine(line);

@@ -47,31 +47,26 @@ public static class DesktopDisplay
             return $"the X client library ({XLibrary}) is not installed; install libx11-6.";
         }
 
+        // The library stays loaded: the window library uses it next, and unloading it would leave its thread and
+        // exit handlers pointing nowhere.
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
+        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
+        var name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
-            var name = Marshal.StringToCoTaskMemUTF8(display);
-            try
+            var connection = open(name);
+            if (connection == 0)
             {
-                var connection = open(name);
-                if (connection == 0)
-                {
-                    return $"DISPLAY={display} names no X server that accepts this program. Start one there (for example " +
-                           $"\"Xvfb {display} &\"), or set DISPLAY to a running display.";
-                }
+                return $"DISPLAY={display} names no X server that accepts this program. Start one there (for example " +
+                       $"\"Xvfb {display} &\"), or set DISPLAY to a running display.";
+            }
 
-                close(connection);
-                return null;
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(name);
-            }
+            close(connection);
+            return null;
         }
         finally
         {
-            NativeLibrary.Free(library);
+            Marshal.FreeCoTaskMem(name);
         }
     }
 }

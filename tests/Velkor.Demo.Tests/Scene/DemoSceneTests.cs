@@ -5,6 +5,7 @@ using Velkor.Engine.Animation;
 using Velkor.Engine.Logging;
 using Velkor.Engine.MathUtil;
 using Velkor.Engine.Rendering;
+using Velkor.Engine.UI;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Features.Actions;
@@ -91,9 +92,36 @@ public sealed class DemoSceneTests : IAsyncLifetime
         _run.Step(30);
         Assert.True(animator.GetCurrentStateInfo(0).IsName(CharacterAnimations.Talking));
 
+        var rightArm = animator.Transform.Find(HumanoidRig.RightArmPath)!;
+        Assert.True(Rotations.Angle(rightArm.LocalRotation, Quaternion.Identity) > 10f, "The talking pose does not raise the arm.");
+
         animator.SetBool(CharacterAnimations.TalkParameter, false);
         _run.Step(30);
         Assert.True(animator.GetCurrentStateInfo(0).IsName(CharacterAnimations.Idle));
+        Assert.True(Rotations.Angle(rightArm.LocalRotation, Quaternion.Identity) < 1f, "The arm stays raised after talking.");
+    }
+
+    [Fact]
+    public void In_a_960_by_540_window_the_key_hints_fit_and_the_chat_box_keeps_clear_of_the_character_ahead()
+    {
+        const float width = 960f;
+        UISystem.Of(_run.World).ScreenSize = new Vector2(width, 540f);
+        _run.Step();
+
+        var hints = _run.World.Objects.Single(o => o.Name == "Key Hints");
+        var hintsRect = hints.GetComponent<RectTransform>()!.ScreenRect;
+        var label = hints.GetComponent<Label>()!;
+        Assert.InRange(hintsRect.X, 0f, width);
+        Assert.InRange(hintsRect.XMax, 0f, width);
+        Assert.True(label.GetPreferredHeight(hintsRect.Width) <= hintsRect.Height, "The key hints do not fit their line.");
+
+        var chatBox = VelkorChatUIHandler.Instance!.GetChatUIByUIType(VelkorChatUIHandler.UIType.ChatBox);
+        var frame = ((ChatUIBase)chatBox).UIInstance!.Transform.Find("Frame")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var bram = _run.World.FindAll<VelkorNPC>().Single(npc => npc.characterName == "Bram").Transform;
+        var camera = Camera.Main(_run.World)!;
+        float shoulderLeft = new[] { -0.3f, 0.3f }
+            .Min(side => camera.WorldToViewportPoint(bram.Position + new Vector3(side, 1.2f, 0f)).X) * width;
+        Assert.True(frame.XMax < shoulderLeft, $"The chat box reaches x = {frame.XMax}, over Bram at x = {shoulderLeft}.");
     }
 
     [Fact]

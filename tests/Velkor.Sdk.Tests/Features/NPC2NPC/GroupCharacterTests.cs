@@ -160,6 +160,20 @@ public sealed class GroupCharacterTests
         ava.HandleAudioTranscriptAvailable("Nobody shows this.");
     }
 
+    [Fact]
+    public void Without_a_bubble_template_the_conversation_starts_and_collects_lines_with_no_bubble()
+    {
+        var group = new GroupRoad(_road, bubbles: false);
+        group.AddManager();
+
+        group.Ava.HandleAudioTranscriptAvailable("Nobody sees this.");
+
+        Assert.True(group.Ava.IsInConversationWithAnotherNPC);
+        Assert.Null(group.Ava.GetComponent<VelkorSpeechBubbleController>());
+        Assert.Null(group.Ava.SceneObject.GetComponentInChildren<NPCSpeechBubble>(includeInactive: true));
+        Assert.Empty(_road.Scene.Lines(LogSeverity.Error));
+    }
+
     private static List<bool> Reports(VelkorGroupNPCController controller)
     {
         var reports = new List<bool>();

@@ -16,10 +16,23 @@ public static class ChatViewTemplates
     private const float FontSize = 20f;
     private const float MarkerAlpha = 0.25f;
 
+    // The chat box takes the left part of the screen up to these fractions of its width and height, so that it
+    // keeps clear of the middle of the view at any window size (480 by 316 pixels in a 1280 by 720 window).
+    private const float ChatBoxWidthShare = 0.39f;
+    private const float ChatBoxTopShare = 0.55f;
+    private const float ChatBoxBottom = 80f;
+
     // The feedback buttons (two 24-pixel squares 4 apart) and the gap before them.
     private const float FeedbackButtonsWidth = 56f;
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.55f);
     private static readonly Color FieldColor = new(1f, 1f, 1f, 0.15f);
+
+    // The thumb pictures are resources of the program (PNG files by these names); without them plain squares show.
+    private static readonly Sprite ThumbsUpSprite = new("feedback-thumbs-up");
+    private static readonly Sprite ThumbsDownSprite = new("feedback-thumbs-down");
+    private static readonly Color ThumbColor = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color ThumbsUpColor = new(0.35f, 0.85f, 0.45f);
+    private static readonly Color ThumbsDownColor = new(1f, 0.55f, 0.30f);
 
     /// <summary>A hidden handler object with all three templates assigned, then shown so that it builds its views.</summary>
     public static VelkorChatUIHandler CreateHandler(World world, string name = "Chat UI")
@@ -41,7 +54,8 @@ public static class ChatViewTemplates
     public static SceneObject BuildChatBox(World world)
     {
         var root = Root<ChatBoxUI>(world, "ChatBoxView", out var view);
-        var frame = Rect(world, root, "Frame", Vector2.Zero, Vector2.Zero, new Vector2(Margin, 80f), new Vector2(480f, 320f));
+        var frame = Rect(world, root, "Frame", Vector2.Zero, new Vector2(ChatBoxWidthShare, ChatBoxTopShare),
+            new Vector2(Margin, ChatBoxBottom), new Vector2(-Margin, -ChatBoxBottom));
         frame.AddComponent<Image>().Color = PanelColor;
         var scrollObject = Fill(world, frame, "ScrollView");
         var scroll = scrollObject.AddComponent<ScrollRect>();
@@ -66,8 +80,8 @@ public static class ChatViewTemplates
         FeedbackButtons(world, row);
         row.SetActive(false);
 
-        TextField(world, root, new Vector2(Margin, Margin), 480f);
-        view.recordingMarker = Marker(world, root, new Vector2(Margin + 488f, 80f));
+        TextField(world, root);
+        view.recordingMarker = Marker(world, root, ChatBoxBottom);
         return root;
     }
 
@@ -88,8 +102,8 @@ public static class ChatViewTemplates
         answer.AddComponent<Label>().FontSize = FontSize;
         FeedbackButtons(world, answer);
 
-        TextField(world, root, new Vector2(Margin, Margin), 480f);
-        view.recordingMarker = Marker(world, root, new Vector2(Margin + 488f, Margin));
+        TextField(world, root);
+        view.recordingMarker = Marker(world, root, Margin);
         return root;
     }
 
@@ -104,8 +118,8 @@ public static class ChatViewTemplates
         label.Alignment = TextAlignment.Bottom;
         FeedbackButtons(world, subtitle);
 
-        TextField(world, root, new Vector2(Margin, Margin), 480f);
-        view.recordingMarker = Marker(world, root, new Vector2(Margin + 488f, Margin));
+        TextField(world, root);
+        view.recordingMarker = Marker(world, root, Margin);
         return root;
     }
 
@@ -158,25 +172,32 @@ public static class ChatViewTemplates
         var buttons = Rect(world, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
             new Vector2(4f, -24f), new Vector2(52f, 24f));
         var feedback = buttons.AddComponent<VelkorFeedbackHandler>();
-        (feedback._thumbsUPButton, feedback._thumbsUPFill) = Thumb(world, buttons, "ThumbsUp", 0f);
-        (feedback._thumbsDownButton, feedback._thumbsDownFill) = Thumb(world, buttons, "ThumbsDown", 28f);
+        (feedback._thumbsUPButton, feedback._thumbsUPFill) = Thumb(world, buttons, "ThumbsUp", 0f, ThumbsUpSprite, ThumbsUpColor);
+        (feedback._thumbsDownButton, feedback._thumbsDownFill) = Thumb(world, buttons, "ThumbsDown", 28f, ThumbsDownSprite, ThumbsDownColor);
     }
 
-    /// <summary>A square button with its hidden fill, shown while its rating is the chosen one.</summary>
-    private static (Button Button, SceneObject Fill) Thumb(World world, SceneObject buttons, string name, float x)
+    /// <summary>A thumb button with its hidden fill: the same picture in the rating's colour, shown while it is the chosen one.</summary>
+    private static (Button Button, SceneObject Fill) Thumb(World world, SceneObject buttons, string name, float x, Sprite sprite, Color chosen)
     {
         var thumb = Rect(world, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
-        thumb.AddComponent<Image>().Color = FieldColor;
+        var picture = thumb.AddComponent<Image>();
+        picture.Sprite = sprite;
+        picture.Color = ThumbColor;
         var button = thumb.AddComponent<Button>();
         var fill = Fill(world, thumb, "Fill");
-        fill.AddComponent<Image>().Color = Color.White;
+        var filled = fill.AddComponent<Image>();
+        filled.Sprite = sprite;
+        filled.Color = chosen;
+        filled.RaycastTarget = false;
         fill.SetActive(false);
         return (button, fill);
     }
 
-    private static void TextField(World world, SceneObject root, Vector2 position, float width)
+    /// <summary>The text field along the bottom left, as wide as the chat box.</summary>
+    private static void TextField(World world, SceneObject root)
     {
-        var fieldObject = Rect(world, root, "InputField", Vector2.Zero, Vector2.Zero, position, new Vector2(width, 40f));
+        var fieldObject = Rect(world, root, "InputField", Vector2.Zero, new Vector2(ChatBoxWidthShare, 0f),
+            new Vector2(Margin, Margin), new Vector2(-Margin, 40f));
         fieldObject.AddComponent<Image>().Color = FieldColor;
         var field = fieldObject.AddComponent<InputField>();
         var text = Fill(world, fieldObject, "Text").AddComponent<Label>();
@@ -190,9 +211,11 @@ public static class ChatViewTemplates
         field.Placeholder = placeholder;
     }
 
-    private static SceneObject Marker(World world, SceneObject root, Vector2 position)
+    /// <summary>The recording marker just right of the text field's column, <paramref name="bottom"/> pixels up.</summary>
+    private static SceneObject Marker(World world, SceneObject root, float bottom)
     {
-        var marker = Rect(world, root, "RecordingMarker", Vector2.Zero, Vector2.Zero, position, new Vector2(16f, 16f));
+        var anchor = new Vector2(ChatBoxWidthShare, 0f);
+        var marker = Rect(world, root, "RecordingMarker", anchor, anchor, new Vector2(8f, bottom), new Vector2(16f, 16f));
         marker.AddComponent<Image>().Color = new Color(1f, 0f, 0f, MarkerAlpha);
         return marker;
     }
