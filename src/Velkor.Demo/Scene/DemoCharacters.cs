@@ -69,6 +69,7 @@ internal static class DemoCharacters
             npc.HeadEyeTracking = true;
             npc.EyeBlinking = true;
             npc.VelkorGroupNPCController = DemoConversation.Includes(profile.Id);
+            npc.NarrativeDesignManager = profile.Name == DemoStory.CharacterName;
         });
         // Inside the scene build nothing is created yet, so the lip sync can still be fitted to the rig.
         FitLipSync(npc.GetComponent<VelkorLipSync>()!, rig, profile.Face);
