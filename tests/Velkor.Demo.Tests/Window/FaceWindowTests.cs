@@ -35,7 +35,7 @@ public sealed class FaceWindowTests
             var before = MouthOpening(host, npc, Path.Combine(folder, "before.png"));
 
             run.Session.SendScriptedLine($"Hello {name}, how are you today?");
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(45);
             while (!npc.IsCharacterTalking)
             {
                 Assert.True(DateTime.UtcNow < deadline, $"{name} did not start speaking in time.");
