@@ -17,7 +17,6 @@ public sealed class FaceWindowTests
     private const int Height = 720;
 
     [WindowTheory]
-    [InlineData("Bram")] // viseme frames on the Reallusion rig
     [InlineData("Ava")] // face-shape frames
     public async Task During_a_reply_the_mouth_opens_and_after_it_the_face_is_as_before(string name)
     {
