@@ -1,6 +1,11 @@
 using BenchmarkDotNet.Running;
 using Velkor.Bench;
 
+if (args is [ReplyLatencyMeasurement.Command, ..])
+{
+    return await ReplyLatencyMeasurement.RunAsync(args[1..]);
+}
+
 if (args is [DesktopFrameMeasurement.Command, ..])
 {
     return DesktopFrameMeasurement.Run(args[1..]);
