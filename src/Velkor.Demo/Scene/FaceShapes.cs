@@ -41,6 +41,11 @@ internal static class FaceShapes
 
     private static Vector3[] Offsets(Mesh mesh, float size, string shapeName)
     {
+        if (Eyelids.IsEyelid(shapeName))
+        {
+            return Eyelids.Offsets(mesh, shapeName);
+        }
+
         var lower = shapeName.Contains("jaw", StringComparison.OrdinalIgnoreCase) ||
                     shapeName.Contains("mouth", StringComparison.OrdinalIgnoreCase) ||
                     shapeName.StartsWith("viseme_", StringComparison.Ordinal) ||

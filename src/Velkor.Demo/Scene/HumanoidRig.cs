@@ -28,6 +28,14 @@ internal sealed class HumanoidRig
 
     public static readonly Vector3 HipsRest = new(0f, 0.9f, 0f);
 
+    /// <summary>Where the eyeballs' centres sit on the head bone, and their radius.</summary>
+    public static readonly Vector3 LeftEyeCentre = new(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f);
+    public static readonly Vector3 RightEyeCentre = new(0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f);
+    public const float EyeballRadius = 0.022f;
+
+    /// <summary>Where the head sphere's centre sits on the head bone.</summary>
+    public static readonly Vector3 HeadCentre = new(0f, HeadRadius, 0f);
+
     private HumanoidRig(SkinnedMeshRenderer head, SkinnedMeshRenderer teeth, SceneObject jaw, SceneObject tongue)
     {
         Head = head;
@@ -65,12 +73,12 @@ internal sealed class HumanoidRig
 
         var headMesh = PrimitiveMeshes.Sphere(character.Name + " head", HeadRadius);
         FaceShapes.AddHeadShapes(headMesh, HeadRadius);
-        var head = SkinnedPart(world, character.Name + "_Head", headBone, new Vector3(0f, HeadRadius, 0f), headMesh, DemoPalette.Skin);
+        var head = SkinnedPart(world, character.Name + "_Head", headBone, HeadCentre, headMesh, DemoPalette.Skin);
 
-        var leftEye = Bone(world, "LeftEye", headBone, new Vector3(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
-        var rightEye = Bone(world, "RightEye", headBone, new Vector3(0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f));
-        Part(world, "LeftEyeball", leftEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
-        Part(world, "RightEyeball", rightEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", 0.022f, 6, 8), DemoPalette.Eye);
+        var leftEye = Bone(world, "LeftEye", headBone, LeftEyeCentre);
+        var rightEye = Bone(world, "RightEye", headBone, RightEyeCentre);
+        Part(world, "LeftEyeball", leftEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", EyeballRadius, 6, 8), DemoPalette.Eye);
+        Part(world, "RightEyeball", rightEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", EyeballRadius, 6, 8), DemoPalette.Eye);
 
         var jaw = Bone(world, "Jaw", headBone, new Vector3(0f, HeadRadius * 0.55f, HeadRadius * 0.5f));
         var teethMesh = PrimitiveMeshes.Box(character.Name + " teeth", new Vector3(0.07f, 0.02f, 0.03f));

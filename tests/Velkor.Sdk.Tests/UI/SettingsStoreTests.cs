@@ -81,6 +81,30 @@ public sealed class SettingsStoreTests
         Assert.Equal(0, chat.World.Services.Settings.GetInt(UISaveLoadSystem.UI_TYPE, -1));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("{ \"PlayerName\": 5, \"UIType\": \"two\" }")]
+    public void A_missing_or_unreadable_settings_file_loads_the_defaults_and_the_next_save_repairs_it(string? content)
+    {
+        using var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, "settings.json");
+        if (content is not null)
+        {
+            File.WriteAllText(file, content);
+        }
+
+        _scene.World.Services.Settings = new JsonFileSettingsStore(file, _scene.World.Log.Warning);
+        var store = _scene.Add<UISaveLoadSystem>("Settings");
+        var loaded = new List<string>();
+        store.OnLoad += () => loaded.Add($"{store.SelectedMicrophoneDeviceNumber}|{store.PlayerName}|{store.UIType}|{store.NotificationSystemActiveStatus}");
+        _scene.Step();
+        store.SaveValues();
+
+        Assert.Equal(["0|Player|ChatBox|True"], loaded);
+        Assert.Equal("Player", new JsonFileSettingsStore(file, _ => { }).GetString(UISaveLoadSystem.PLAYER_NAME));
+    }
+
     [Fact]
     public void A_duplicate_store_neither_loads_nor_writes()
     {

@@ -27,6 +27,13 @@ public static class ChatViewTemplates
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.55f);
     private static readonly Color FieldColor = new(1f, 1f, 1f, 0.15f);
 
+    // The thumb pictures are resources of the program (PNG files by these names); without them plain squares show.
+    private static readonly Sprite ThumbsUpSprite = new("feedback-thumbs-up");
+    private static readonly Sprite ThumbsDownSprite = new("feedback-thumbs-down");
+    private static readonly Color ThumbColor = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color ThumbsUpColor = new(0.35f, 0.85f, 0.45f);
+    private static readonly Color ThumbsDownColor = new(1f, 0.55f, 0.30f);
+
     /// <summary>A hidden handler object with all three templates assigned, then shown so that it builds its views.</summary>
     public static VelkorChatUIHandler CreateHandler(World world, string name = "Chat UI")
     {
@@ -165,18 +172,23 @@ public static class ChatViewTemplates
         var buttons = Rect(world, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
             new Vector2(4f, -24f), new Vector2(52f, 24f));
         var feedback = buttons.AddComponent<VelkorFeedbackHandler>();
-        (feedback._thumbsUPButton, feedback._thumbsUPFill) = Thumb(world, buttons, "ThumbsUp", 0f);
-        (feedback._thumbsDownButton, feedback._thumbsDownFill) = Thumb(world, buttons, "ThumbsDown", 28f);
+        (feedback._thumbsUPButton, feedback._thumbsUPFill) = Thumb(world, buttons, "ThumbsUp", 0f, ThumbsUpSprite, ThumbsUpColor);
+        (feedback._thumbsDownButton, feedback._thumbsDownFill) = Thumb(world, buttons, "ThumbsDown", 28f, ThumbsDownSprite, ThumbsDownColor);
     }
 
-    /// <summary>A square button with its hidden fill, shown while its rating is the chosen one.</summary>
-    private static (Button Button, SceneObject Fill) Thumb(World world, SceneObject buttons, string name, float x)
+    /// <summary>A thumb button with its hidden fill: the same picture in the rating's colour, shown while it is the chosen one.</summary>
+    private static (Button Button, SceneObject Fill) Thumb(World world, SceneObject buttons, string name, float x, Sprite sprite, Color chosen)
     {
         var thumb = Rect(world, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
-        thumb.AddComponent<Image>().Color = FieldColor;
+        var picture = thumb.AddComponent<Image>();
+        picture.Sprite = sprite;
+        picture.Color = ThumbColor;
         var button = thumb.AddComponent<Button>();
         var fill = Fill(world, thumb, "Fill");
-        fill.AddComponent<Image>().Color = Color.White;
+        var filled = fill.AddComponent<Image>();
+        filled.Sprite = sprite;
+        filled.Color = chosen;
+        filled.RaycastTarget = false;
         fill.SetActive(false);
         return (button, fill);
     }

@@ -69,8 +69,8 @@ public sealed class VelkorFeedbackHandler : Behaviour
 
         _thumbsUPButton?.OnClick.RemoveAllListeners();
         _thumbsDownButton?.OnClick.RemoveAllListeners();
-        _thumbsUPFill?.SetActive(false);
-        _thumbsDownFill?.SetActive(false);
+        ShowFill(_thumbsUPFill, false);
+        ShowFill(_thumbsDownFill, false);
     }
 
     private void VelkorGRPCAPI_OnResultReceived(GetResponseResponse result)
@@ -118,7 +118,16 @@ public sealed class VelkorFeedbackHandler : Behaviour
 
     private void HandleThumbsFill(bool thumbsUP)
     {
-        _thumbsUPFill?.SetActive(thumbsUP);
-        _thumbsDownFill?.SetActive(!thumbsUP);
+        ShowFill(_thumbsUPFill, thumbsUP);
+        ShowFill(_thumbsDownFill, !thumbsUP);
+    }
+
+    // When the line goes away its parts are destroyed in no set order, the fills perhaps before this pair.
+    private static void ShowFill(SceneObject? fill, bool shown)
+    {
+        if (fill.IsAlive())
+        {
+            fill.SetActive(shown);
+        }
     }
 }
