@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Velkor.LocalService.Narrative;
 
 namespace Velkor.LocalService;
 
@@ -8,17 +9,29 @@ internal static class Program
     private const string ApiKeyVariable = "VELKOR_LOCAL_API_KEY";
 
     private const string Usage = """
-        Usage: Velkor.LocalService [--port N] [--rest-port N]
-          --port N       gRPC port on 127.0.0.1 (default 50051; 0 picks a free one)
-          --rest-port N  narrative REST port on 127.0.0.1 (default 0: a free one)
+        Usage: Velkor.LocalService [--port N] [--rest-port N] [--narrative FILE]
+          --port N          gRPC port on 127.0.0.1 (default 50051; 0 picks a free one)
+          --rest-port N     narrative REST port on 127.0.0.1 (default 0: a free one)
+          --narrative FILE  start the narrative store with the sections and triggers of this JSON file
         Set VELKOR_LOCAL_API_KEY to require that key from every caller.
         """;
 
     private static async Task<int> Main(string[] args)
     {
-        if (!TryParse(args, out var grpcPort, out var restPort, out var problem))
+        if (!TryParse(args, out var grpcPort, out var restPort, out var narrativeFile, out var problem))
         {
             await Console.Error.WriteLineAsync(problem + Environment.NewLine + Usage);
+            return 2;
+        }
+
+        NarrativeSeed? seed = null;
+        try
+        {
+            seed = narrativeFile is null ? null : NarrativeSeed.Load(narrativeFile);
+        }
+        catch (InvalidDataException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
             return 2;
         }
 
@@ -28,6 +41,7 @@ internal static class Program
             RequiredApiKey = Environment.GetEnvironmentVariable(ApiKeyVariable),
             RestPort = restPort,
         };
+        seed?.AddTo(options.Narrative);
         await using var server = new LocalVelkorServer(options);
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -63,10 +77,11 @@ internal static class Program
         }
     }
 
-    private static bool TryParse(string[] args, out int grpcPort, out int restPort, out string problem)
+    private static bool TryParse(string[] args, out int grpcPort, out int restPort, out string? narrativeFile, out string problem)
     {
         grpcPort = 50051;
         restPort = 0;
+        narrativeFile = null;
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -74,6 +89,18 @@ internal static class Program
             {
                 problem = "";
                 return false;
+            }
+
+            if (args[i] == "--narrative")
+            {
+                if (i + 1 >= args.Length)
+                {
+                    problem = "--narrative needs the path of a JSON file.";
+                    return false;
+                }
+
+                narrativeFile = args[++i];
+                continue;
             }
 
             if (args[i] is not ("--port" or "--rest-port"))

@@ -64,6 +64,7 @@ internal static class DemoCharacters
             npc.HeadEyeTracking = true;
             npc.EyeBlinking = true;
             npc.VelkorGroupNPCController = DemoConversation.Includes(profile.Id);
+            npc.NarrativeDesignManager = profile.Name == DemoStory.CharacterName;
         });
 
         // Inside the scene build the companions are created only after it, so their scene data can still be set.

@@ -12,6 +12,7 @@ internal static class DemoPalette
     public static readonly Color Plant = new(0.20f, 0.55f, 0.25f);
     public static readonly Color Ball = new(0.60f, 0.15f, 0.15f);
     public static readonly Color Apple = new(0.45f, 0.75f, 0.15f);
+    public static readonly Color Rug = new(0.15f, 0.45f, 0.50f);
     public static readonly Color Skin = new(0.93f, 0.76f, 0.62f);
     public static readonly Color Eye = new(0.08f, 0.08f, 0.10f);
     public static readonly Color Teeth = new(0.97f, 0.97f, 0.93f);
@@ -35,6 +36,7 @@ internal static class DemoPalette
     }
 
     public static readonly Color PlayerChat = new(1f, 1f, 1f);
+    public static readonly Color StoryChat = new(0.55f, 0.90f, 0.90f);
     public static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.72f);
     public static readonly Color PanelText = new(0.92f, 0.93f, 0.95f);
     public static readonly Color HintText = new(0.85f, 0.88f, 0.92f);

@@ -3,6 +3,7 @@ using Velkor.Engine;
 using Velkor.Engine.Physics;
 using Velkor.Engine.Rendering;
 using Velkor.Scripts.Addons.Player;
+using Velkor.Scripts.Features.NarrativeDesign.Runtime;
 
 namespace Velkor.Demo.Scene;
 
@@ -15,6 +16,8 @@ internal static class DemoPlayer
     public static VelkorPlayerMovement Build(World world, Vector3 position)
     {
         var player = world.CreateObject("Player");
+        // Trigger volumes of the story react to this tag only.
+        player.Tag = NarrativeDesignTrigger.PlayerTag;
         player.Transform.Position = position;
         var controller = player.AddComponent<CharacterController>();
         controller.Height = 1.8f;

@@ -17,10 +17,12 @@ public sealed class DemoScene
 
     public const string PlayerInteractableName = "Player";
 
-    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, ARSampleParts? arSample = null)
+    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, DemoStoryNotice? storyNotice,
+        ARSampleParts? arSample = null)
     {
         Characters = characters;
         Player = player;
+        StoryNotice = storyNotice;
         ARSample = arSample;
     }
 
@@ -28,11 +30,14 @@ public sealed class DemoScene
 
     public VelkorPlayerMovement Player { get; }
 
+    /// <summary>The notice that shows the story's section changes; none in the AR sample scene.</summary>
+    internal DemoStoryNotice? StoryNotice { get; }
+
     /// <summary>The AR sample's parts, when this is the AR sample scene.</summary>
     internal ARSampleParts? ARSample { get; }
 
     /// <summary>The AR sample scene: no characters until they are placed.</summary>
-    internal static DemoScene ForARSample(VelkorPlayerMovement player, ARSampleParts parts) => new([], player, parts);
+    internal static DemoScene ForARSample(VelkorPlayerMovement player, ARSampleParts parts) => new([], player, null, parts);
 
     /// <summary>Builds the scene into <paramref name="world"/> (inside <see cref="World.LoadScene"/>).</summary>
     public static DemoScene Build(World world)
@@ -55,7 +60,8 @@ public sealed class DemoScene
         DemoConversation.Build(world, characters);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
-        return new DemoScene(characters, player);
+        var story = DemoStory.Build(world, characters.Single(c => c.Profile.Name == DemoStory.CharacterName), hud);
+        return new DemoScene(characters, player, story);
     }
 
     /// <summary>The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>.</summary>

@@ -51,6 +51,11 @@ public static class DemoProgram
             await error.WriteLineAsync($"The local service could not start on 127.0.0.1: {e.Message} Name a service with --service URL instead.");
             return Failure;
         }
+        catch (InvalidDataException e)
+        {
+            await error.WriteLineAsync($"{e.Message} Reinstall the demo, or name a service with --service URL.");
+            return Failure;
+        }
         catch (DisplayUnavailableException e)
         {
             await error.WriteLineAsync(e.Message);

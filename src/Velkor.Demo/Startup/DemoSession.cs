@@ -42,7 +42,7 @@ public sealed class DemoSession : IAsyncDisposable
         CancellationToken cancellationToken = default, params ILogSink[] sinks)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var connection = await ServiceConnection.OpenAsync(options.Service, cancellationToken);
+        var connection = await ServiceConnection.OpenAsync(options.Service, DemoStory.NarrativeFile, cancellationToken);
         try
         {
             var world = new World(sinks);

@@ -1,4 +1,5 @@
 using Velkor.LocalService;
+using Velkor.LocalService.Narrative;
 
 namespace Velkor.Demo.Startup;
 
@@ -26,15 +27,18 @@ public sealed class ServiceConnection : IAsyncDisposable
 
     public bool IsEmbedded => LocalServer is not null;
 
-    /// <summary>Uses <paramref name="service"/>, or starts the local service when it is none.</summary>
-    public static async Task<ServiceConnection> OpenAsync(Uri? service, CancellationToken cancellationToken = default)
+    /// <summary>Uses <paramref name="service"/>, or starts the local service, with the story of <paramref name="narrativeFile"/>, when it is none.</summary>
+    /// <exception cref="InvalidDataException">The local service's story file cannot be used.</exception>
+    public static async Task<ServiceConnection> OpenAsync(Uri? service, string narrativeFile, CancellationToken cancellationToken = default)
     {
         if (service is not null)
         {
             return new ServiceConnection(service, null, null);
         }
 
+        var seed = NarrativeSeed.Load(narrativeFile);
         var server = new LocalVelkorServer();
+        seed.AddTo(server.Options.Narrative);
         try
         {
             await server.StartAsync(0, cancellationToken);

@@ -61,6 +61,41 @@ public sealed class DemoWindowTests
         }
     }
 
+    [WindowFact]
+    public async Task Stepping_on_the_rug_draws_the_story_notice_with_the_section_bram_enters()
+    {
+        await using var run = await DemoRun.StartAsync();
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = "Velkor demo test", Width = Width, Height = Height, Resizable = false });
+        var notice = run.Session.Scene.StoryNotice!;
+        var shotPath = Path.Combine(Path.GetTempPath(), $"velkor-demo-{Guid.NewGuid():N}-story.png");
+        try
+        {
+            host.RunFrame();
+            run.Session.Scene.Player.GetComponent<Velkor.Engine.Physics.CharacterController>()!.Move(new System.Numerics.Vector3(0f, 0f, 0.4f));
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (notice.Lines.Count == 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "No section change reached the story notice in time.");
+                host.RunFrame();
+            }
+
+            host.RunFrame();
+            host.RunFrame(shotPath);
+
+            using var shot = new Shot(shotPath);
+            Assert.True(shot.CountWhere(IsStoryText, StoryNotice) > 150, "The story notice's text is not drawn.");
+        }
+        finally
+        {
+            File.Delete(shotPath);
+        }
+    }
+
+    // The story notice at the top left under the buttons, and its light teal text.
+    private static readonly (int Left, int Top, int Width, int Height) StoryNotice = (12, 96, 420, 64);
+
+    private static bool IsStoryText(Raylib_cs.Color c) => c.G > 170 && c.B > 170 && c.R < c.G - 60;
+
     // Left, top, width and height in image pixels (top-left origin) of the chat box's panel.
     private static readonly (int Left, int Top, int Width, int Height) ChatBox = (20, Height - 400, 480, 320);
 

@@ -124,6 +124,24 @@ public sealed class NarrativeDesignAPITests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("vk-1\r\nX-Injected: yes")]
+    [InlineData("vk-1\nX-Injected: yes")]
+    [InlineData("vk-clé")]
+    public async Task A_key_that_cannot_be_a_header_value_is_left_out_without_being_logged(string key)
+    {
+        _scene.World.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = key });
+        using var api = new NarrativeDesignAPI();
+
+        await api.GetTriggerListAsync("ava").WaitAsync(Timeout);
+
+        var request = Assert.Single(_server.Requests.To("/character/narrative/list-triggers"));
+        Assert.Null(request.Header("VELKOR-API-KEY"));
+        Assert.Null(request.Header("X-Injected"));
+        Assert.Contains(_scene.Lines(LogSeverity.Error), line => line.Contains("cannot go in the \"VELKOR-API-KEY\" header", StringComparison.Ordinal));
+        Assert.DoesNotContain(_scene.AllLines, line => line.Contains("vk-", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("404 Not Found", "", "404 (Not Found)")]
     [InlineData("500 Internal Server Error", """{"error":"broken"}""", "500 (Internal Server Error)")]
     [InlineData("302 Found", "", "302 (Found)")]

@@ -136,6 +136,37 @@ public sealed class NarrativeDesignRoadTests : LocalServiceRoad
         Assert.DoesNotContain(Road.Scene.AllLines, line => line.Contains(Key, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_section_event_may_interrupt_its_character_and_hand_the_conversation_to_another()
+    {
+        SeedStory();
+        var (ava, manager) = StoryCharacter();
+        var bram = Road.AddCharacter("Bram", "bram");
+        manager.sectionChangeEventsDataList[1].onSectionStart!.AddListener(() =>
+        {
+            ava.InterruptCharacterSpeech();
+            Road.Selector.SetActiveVelkorNPC(bram);
+        });
+        StepUntil(() => manager.triggerDataList.Count == 2);
+        var volume = Volume(ava, selectedTriggerIndex: 0);
+
+        // The listener runs on the main thread while the turn's loop may still be routing; stepping on a thread of
+        // its own, a lock-order fault fails the test instead of hanging the run.
+        var stepping = Task.Factory.StartNew(() =>
+        {
+            Road.OnMainThread(volume.onTriggerEvent.Invoke);
+            StepUntil(() => _events.Count == 1);
+            StepFor(1f);
+        }, TaskCreationOptions.LongRunning);
+
+        var finished = await Task.WhenAny(stepping, Task.Delay(Timeout));
+        Assert.True(finished == stepping, "Stepping the scene blocked after a section event interrupted its character.");
+        await stepping;
+        Assert.Equal(["start library"], _events);
+        Assert.Same(bram, Road.Selector.activeVelkorNPC);
+        Assert.Equal(0, ava.GetAudioResponseCount());
+    }
+
     [Theory]
     [InlineData("Untagged", 0)]
     [InlineData(NarrativeDesignTrigger.PlayerTag, -1)]

@@ -45,8 +45,18 @@ public sealed class NarrativeDesignAPI : IDisposable
         };
         if (VelkorAPIKeySetup.GetAPIKey(out var apiKey))
         {
-            // Unvalidated, so that a malformed key can never be echoed back in a format error.
-            _httpClient.DefaultRequestHeaders.TryAddWithoutValidation(API_KEY_HEADER, apiKey);
+            if (IsHeaderSafe(apiKey))
+            {
+                // Checked above instead of by the header parser, whose format error would quote the key.
+                _httpClient.DefaultRequestHeaders.TryAddWithoutValidation(API_KEY_HEADER, apiKey);
+            }
+            else
+            {
+                VelkorRuntime.WriteEngineLog(LogSeverity.Error,
+                    $"The API key holds characters that cannot go in the \"{API_KEY_HEADER}\" header (line breaks, control or " +
+                    "non-ASCII characters), so narrative requests go out without it; check the key asset.");
+            }
+
             _httpClient.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         }
     }
@@ -134,4 +144,7 @@ public sealed class NarrativeDesignAPI : IDisposable
     }
 
     public void Dispose() => _httpClient.Dispose();
+
+    /// <summary>Printable ASCII only: a line break in a header value would let the key's text add headers of its own.</summary>
+    private static bool IsHeaderSafe(string value) => value.All(c => c is >= ' ' and <= '~');
 }
