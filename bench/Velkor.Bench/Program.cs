@@ -11,5 +11,15 @@ if (args is [DesktopFrameMeasurement.Command, ..])
     return DesktopFrameMeasurement.Run(args[1..]);
 }
 
+if (args is [TalkingFrameMeasurement.Command, ..])
+{
+    return await TalkingFrameMeasurement.Run(args[1..]);
+}
+
+if (args is [FaceSyncMeasurement.Command])
+{
+    return await FaceSyncMeasurement.Run();
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameStepBenchmark).Assembly).Run(args);
 return 0;

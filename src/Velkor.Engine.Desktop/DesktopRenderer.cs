@@ -67,9 +67,10 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
         if (_world.GetSystem<RenderScene>() is { } scene)
         {
-            foreach (var camera in scene.Cameras)
+            var cameras = scene.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
-                camera.SetPixelSize(width, height);
+                cameras[i].SetPixelSize(width, height);
             }
         }
 

@@ -40,7 +40,8 @@ internal sealed class ClientReleaseModel
 
         if (audio.AudioData.Length > 46)
         {
-            _batches.Enqueue(new Batch(FrameTotal(audio.AudioData.Span), audio.TextData));
+            var seconds = Seconds(audio.AudioData.Span);
+            _batches.Enqueue(new Batch((int)(seconds * 30f), seconds, audio.TextData));
         }
 
         if (audio.VisemesData is { } visemes && _visemes)
@@ -85,7 +86,7 @@ internal sealed class ClientReleaseModel
         }
     }
 
-    private static int FrameTotal(ReadOnlySpan<byte> wav)
+    private static float Seconds(ReadOnlySpan<byte> wav)
     {
         var channels = BinaryPrimitives.ReadInt16LittleEndian(wav[22..]);
         var sampleRate = BinaryPrimitives.ReadInt32LittleEndian(wav[24..]);
@@ -93,8 +94,7 @@ internal sealed class ClientReleaseModel
         var dataSize = BinaryPrimitives.ReadInt32LittleEndian(wav[40..]);
         var bytesPerFrame = bits / 8 * channels;
         var frames = bytesPerFrame == 0 ? 0 : dataSize / bytesPerFrame;
-        var seconds = (float)frames / (float)sampleRate;
-        return (int)(seconds * 30f);
+        return (float)frames / (float)sampleRate;
     }
 
     private Batch? Oldest()
@@ -121,14 +121,15 @@ internal sealed class ClientReleaseModel
             batch.TimesAudioQueued++;
         }
 
-        Released.Add(new ReleasedChunk(batch.Text, batch.Total, batch.Handed + batch.Held, batch.TimesAudioQueued));
+        Released.Add(new ReleasedChunk(batch.Text, batch.Total, batch.Seconds, batch.Handed + batch.Held, batch.TimesAudioQueued));
     }
 
-    public sealed record ReleasedChunk(string Text, int TotalFrames, int FramesHanded, int TimesAudioQueued);
+    public sealed record ReleasedChunk(string Text, int TotalFrames, float Seconds, int FramesHanded, int TimesAudioQueued);
 
-    private sealed class Batch(int total, string text)
+    private sealed class Batch(int total, float seconds, string text)
     {
         public int Total { get; } = total;
+        public float Seconds { get; } = seconds;
         public string Text { get; } = text;
         public int Held { get; set; }
         public int Counted { get; set; }

@@ -43,7 +43,9 @@ public sealed class FaceFrameReleaseTests
         Assert.All(model.Released, chunk =>
         {
             Assert.True(chunk.TotalFrames > 0, $"\"{chunk.Text}\" has no frames");
-            Assert.Equal(chunk.TotalFrames, chunk.FramesHanded);
+            // Viseme frames come one per 0.01 s of audio, face-shape frames exactly as many as the client counts (30 a second).
+            var expected = faceModel == FaceModel.OvrModelName ? (int)(chunk.Seconds * 100f) : chunk.TotalFrames;
+            Assert.Equal(expected, chunk.FramesHanded);
             Assert.Equal(1, chunk.TimesAudioQueued);
         });
         Assert.True(replies[^1].AudioResponse.EndOfResponse);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Service;
 using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
@@ -9,12 +10,13 @@ using Velkor.Scripts;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.EyeBlinking;
+using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
 
 
-/// <summary>One character of the demo: who it is and where it stands.</summary>
-internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees);
+/// <summary>One character of the demo: who it is, where it stands and which face rig it has.</summary>
+internal sealed record CharacterProfile(string Name, string Id, string Bio, Vector3 Position, float YawDegrees, FaceRig Face = FaceRig.Ovr);
 
 /// <summary>The demo's characters: each a rigged humanoid with the character component and its companions.</summary>
 internal static class DemoCharacters
@@ -22,12 +24,15 @@ internal static class DemoCharacters
     /// <summary>The characters, facing the player's start; the middle one stands within talking reach of it.</summary>
     public static readonly CharacterProfile[] Profiles =
     [
-        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f),
-        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f),
-        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f),
-        new("Dara", "dara", "A retired sailor who tells stories of the sea.", new Vector3(2.5f, 0f, 4.2f), 145f),
-        new("Emil", "emil", "A young fisherman who asks a lot of questions.", new Vector3(4.2f, 0f, 2.5f), 305f),
+        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f, FaceRig.FaceShapes),
+        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f, FaceRig.Reallusion),
+        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f, FaceRig.ARKit),
+        new("Dara", "dara", "A retired sailor who tells stories of the sea.", new Vector3(2.5f, 0f, 4.2f), 145f, FaceRig.Ovr),
+        new("Emil", "emil", "A young fisherman who asks a lot of questions.", new Vector3(4.2f, 0f, 2.5f), 305f, FaceRig.Ovr),
     ];
+
+    // The ARKit rig turns no bones: its lip moves only by shapes, which ease toward the frames, so it is driven harder.
+    private const float ARKitWeightMultiplier = 5f;
 
     /// <summary>The index of the character that walks between two points when asked to.</summary>
     public const int WalkerIndex = 2;
@@ -53,7 +58,7 @@ internal static class DemoCharacters
         animator.ApplyRootMotion = false;
         animator.Controller = CharacterAnimations.Create();
         root.AddComponent<AudioSource>();
-        var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length]);
+        var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length], profile.Face);
 
         var npc = VelkorSceneSetup.AddCharacter(root, npc =>
         {
@@ -66,6 +71,8 @@ internal static class DemoCharacters
             npc.VelkorGroupNPCController = DemoConversation.Includes(profile.Id);
             npc.NarrativeDesignManager = profile.Name == DemoStory.CharacterName;
         });
+        // Inside the scene build nothing is created yet, so the lip sync can still be fitted to the rig.
+        FitLipSync(npc.GetComponent<VelkorLipSync>()!, rig, profile.Face);
 
         // Inside the scene build the companions are created only after it, so their scene data can still be set.
         var actions = root.GetComponent<VelkorActionsHandler>()!;
@@ -87,6 +94,34 @@ internal static class DemoCharacters
         }
 
         return new DemoCharacter(profile, npc, animator, rig, walker);
+    }
+
+    /// <summary>Fits the lip sync to the character's face rig; the face-shape applier is assigned here, as only code can.</summary>
+    private static void FitLipSync(VelkorLipSync lipSync, HumanoidRig rig, FaceRig face)
+    {
+        lipSync.HeadSkinnedMeshRenderer = rig.Head;
+        lipSync.TeethSkinnedMeshRenderer = rig.Teeth;
+        lipSync.jawBone = rig.Jaw;
+        lipSync.tongueBone = rig.Tongue;
+        switch (face)
+        {
+            case FaceRig.Ovr:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.OVR;
+                lipSync.firstIndex = FaceShapes.TeethFirstViseme;
+                break;
+            case FaceRig.Reallusion:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.ReallusionPlus;
+                break;
+            case FaceRig.ARKit:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.ARKit;
+                lipSync.WeightMultiplier = ARKitWeightMultiplier;
+                break;
+            case FaceRig.FaceShapes:
+                lipSync.BlendshapeType = LipSyncBlendshapeType.None;
+                lipSync.faceModel = FaceModel.A2XModelName;
+                lipSync.VelkorLipSyncApplicationBase = lipSync.SceneObject.AddComponent<VelkorBlendShapeLipSync>();
+                break;
+        }
     }
 
     /// <summary>

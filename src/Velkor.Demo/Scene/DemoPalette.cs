@@ -15,7 +15,8 @@ internal static class DemoPalette
     public static readonly Color Rug = new(0.15f, 0.45f, 0.50f);
     public static readonly Color Skin = new(0.93f, 0.76f, 0.62f);
     public static readonly Color Eye = new(0.08f, 0.08f, 0.10f);
-    public static readonly Color Teeth = new(0.97f, 0.97f, 0.93f);
+    public static readonly Color Lips = new(0.72f, 0.36f, 0.38f);
+    public static readonly Color MouthInside = new(0.22f, 0.06f, 0.08f);
     public static readonly Color Trousers = new(0.18f, 0.20f, 0.28f);
 
     /// <summary>Shirt colours of the characters, one per character in order.</summary>

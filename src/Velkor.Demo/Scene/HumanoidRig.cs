@@ -8,8 +8,8 @@ namespace Velkor.Demo.Scene;
 
 /// <summary>
 /// A humanoid made of simple meshes under one character object (feet at its origin, facing +z): hips, spine, chest,
-/// neck and head bones with arms and legs, a head mesh with the face shapes, eyes, and jaw and tongue bones with the
-/// teeth mesh. The bones are registered with the animator for the look-at pass.
+/// neck and head bones with arms and legs, a head mesh with the face shapes of its rig, eyes, and a mouth (see
+/// <see cref="Mouth"/>). The bones are registered with the animator for the look-at pass.
 /// </summary>
 internal sealed class HumanoidRig
 {
@@ -44,17 +44,17 @@ internal sealed class HumanoidRig
         Tongue = tongue;
     }
 
-    /// <summary>The head mesh, named "{name}_Head", with the 52 face shapes.</summary>
+    /// <summary>The head mesh with the face shapes of its rig.</summary>
     public SkinnedMeshRenderer Head { get; }
 
-    /// <summary>The teeth mesh, named "{name}_Teeth", with the jaw shapes and the 15 visemes.</summary>
+    /// <summary>The lower lip, named "{name}_Teeth", with the jaw shapes and the 15 visemes.</summary>
     public SkinnedMeshRenderer Teeth { get; }
 
     public SceneObject Jaw { get; }
 
     public SceneObject Tongue { get; }
 
-    public static HumanoidRig Build(SceneObject character, Animator animator, Color shirt)
+    public static HumanoidRig Build(SceneObject character, Animator animator, Color shirt, FaceRig face)
     {
         var world = character.World;
         var hips = Bone(world, "Hips", character, HipsRest);
@@ -72,20 +72,15 @@ internal sealed class HumanoidRig
         Limb(world, "RightLeg", hips, new Vector3(0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
 
         var headMesh = PrimitiveMeshes.Sphere(character.Name + " head", HeadRadius);
-        FaceShapes.AddHeadShapes(headMesh, HeadRadius);
-        var head = SkinnedPart(world, character.Name + "_Head", headBone, HeadCentre, headMesh, DemoPalette.Skin);
+        FaceShapes.AddHeadShapes(headMesh, HeadRadius, face);
+        var head = SkinnedPart(world, FaceShapes.HeadName(character.Name, face), headBone, HeadCentre, headMesh, DemoPalette.Skin);
 
         var leftEye = Bone(world, "LeftEye", headBone, LeftEyeCentre);
         var rightEye = Bone(world, "RightEye", headBone, RightEyeCentre);
         Part(world, "LeftEyeball", leftEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", EyeballRadius, 6, 8), DemoPalette.Eye);
         Part(world, "RightEyeball", rightEye, Vector3.Zero, PrimitiveMeshes.Sphere("eye", EyeballRadius, 6, 8), DemoPalette.Eye);
 
-        var jaw = Bone(world, "Jaw", headBone, new Vector3(0f, HeadRadius * 0.55f, HeadRadius * 0.5f));
-        var teethMesh = PrimitiveMeshes.Box(character.Name + " teeth", new Vector3(0.07f, 0.02f, 0.03f));
-        FaceShapes.AddTeethShapes(teethMesh, 0.02f);
-        var teeth = SkinnedPart(world, character.Name + "_Teeth", jaw, new Vector3(0f, 0f, HeadRadius * 0.35f), teethMesh, DemoPalette.Teeth);
-        var tongue = Bone(world, "Tongue", jaw, new Vector3(0f, -0.005f, HeadRadius * 0.2f));
-
+        var (jaw, teeth, tongue) = Mouth.Build(character, headBone, HeadCentre);
         animator.SetBone(HumanBone.Spine, spine.Transform);
         animator.SetBone(HumanBone.Chest, chest.Transform);
         animator.SetBone(HumanBone.Neck, neck.Transform);
@@ -95,7 +90,7 @@ internal sealed class HumanoidRig
         return new HumanoidRig(head, teeth, jaw, tongue);
     }
 
-    private static SceneObject Bone(World world, string name, SceneObject parent, Vector3 localPosition)
+    internal static SceneObject Bone(World world, string name, SceneObject parent, Vector3 localPosition)
     {
         var bone = world.CreateObject(name, parent);
         bone.Transform.LocalPosition = localPosition;
@@ -110,7 +105,7 @@ internal sealed class HumanoidRig
             PrimitiveMeshes.Box(name, new Vector3(thickness, length, thickness)), color);
     }
 
-    private static void Part(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
+    internal static void Part(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
     {
         var part = Bone(world, name, parent, localPosition);
         var renderer = part.AddComponent<MeshRenderer>();
@@ -118,7 +113,7 @@ internal sealed class HumanoidRig
         renderer.Material.Color = color;
     }
 
-    private static SkinnedMeshRenderer SkinnedPart(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
+    internal static SkinnedMeshRenderer SkinnedPart(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
     {
         var part = Bone(world, name, parent, localPosition);
         var renderer = part.AddComponent<SkinnedMeshRenderer>();

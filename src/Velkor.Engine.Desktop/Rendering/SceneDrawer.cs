@@ -21,6 +21,7 @@ internal sealed class SceneDrawer : IDisposable
     // GPU copies by the mesh they were built from (shared meshes share one) or, deformed, by their renderer.
     private readonly Dictionary<object, Entry> _meshes = [];
     private readonly HashSet<object> _used = [];
+    private readonly List<object> _unused = [];
     private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
     private readonly LitShader _shader = new();
     private readonly FeatheredPlaneShader _featheredPlanes = new();
@@ -69,8 +70,11 @@ internal sealed class SceneDrawer : IDisposable
         _shader.SetLight(s_lightDirection, Ambient);
         _used.Clear();
         _transparent.Clear();
-        foreach (var renderer in scene.Renderers)
+        // Indexed: a foreach over the read-only list would allocate an enumerator every frame.
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
             _used.Add(CacheKey(renderer));
             if (renderer.IsDestroyed || !IsVisible(renderer.Bounds, viewProjection))
@@ -168,7 +172,7 @@ internal sealed class SceneDrawer : IDisposable
         var gpu = renderer switch
         {
             SkinnedMeshRenderer { SharedMesh: { } mesh } skinned => Deformed(skinned, mesh),
-            MeshRenderer { Mesh: { } mesh } => Current(mesh, mesh, () => GpuMesh.Build(mesh, mesh.Vertices, mesh.Normals, dynamic: false)),
+            MeshRenderer { Mesh: { } mesh } => Current(mesh, mesh, deformed: null),
             _ => null,
         };
         if (gpu is null)
@@ -199,8 +203,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         // Reading the deformed vertices brings them up to date with the weights.
         var vertices = renderer.DeformedVertices;
-        var gpu = Current(renderer, mesh, () => GpuMesh.Build(mesh, renderer.DeformedVertices, renderer.DeformedNormals,
-            dynamic: true, renderer.DeformedVersion));
+        var gpu = Current(renderer, mesh, renderer);
         if (gpu?.UpdateDeformation(renderer.DeformedVersion, vertices, renderer.DeformedNormals) == true)
         {
             DeformationUploads++;
@@ -209,8 +212,11 @@ internal sealed class SceneDrawer : IDisposable
         return gpu;
     }
 
-    /// <summary>The GPU copy under <paramref name="key"/>, built again when <paramref name="mesh"/> changed since.</summary>
-    private GpuMesh? Current(object key, EngineMesh mesh, Func<GpuMesh?> build)
+    /// <summary>
+    /// The GPU copy under <paramref name="key"/>, built again when <paramref name="mesh"/> changed since: from the
+    /// deformed vertices of <paramref name="deformed"/> when given, else from the mesh's own.
+    /// </summary>
+    private GpuMesh? Current(object key, EngineMesh mesh, SkinnedMeshRenderer? deformed)
     {
         if (_meshes.TryGetValue(key, out var entry) && entry.Mesh == mesh && entry.Version == mesh.Version)
         {
@@ -218,23 +224,25 @@ internal sealed class SceneDrawer : IDisposable
         }
 
         entry?.Gpu?.Dispose();
-        var gpu = build();
+        var gpu = deformed is null
+            ? GpuMesh.Build(mesh, mesh.Vertices, mesh.Normals, dynamic: false)
+            : GpuMesh.Build(mesh, deformed.DeformedVertices, deformed.DeformedNormals, dynamic: true, deformed.DeformedVersion);
         _meshes[key] = new Entry(mesh, mesh.Version, gpu);
         return gpu;
     }
 
     private void ReleaseUnused()
     {
-        List<object>? unused = null;
+        _unused.Clear();
         foreach (var key in _meshes.Keys)
         {
             if (!_used.Contains(key))
             {
-                (unused ??= []).Add(key);
+                _unused.Add(key);
             }
         }
 
-        foreach (var key in unused ?? [])
+        foreach (var key in _unused)
         {
             _meshes[key].Gpu?.Dispose();
             _meshes.Remove(key);

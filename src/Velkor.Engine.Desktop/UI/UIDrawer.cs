@@ -21,8 +21,11 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
     public void Draw(UISystem ui, float screenHeight)
     {
         var focused = ui.FocusedInputField;
-        foreach (var graphic in ui.GetDrawList())
+        // Indexed loops over the read-only lists here and below: a foreach would allocate an enumerator per list.
+        var graphics = ui.GetDrawList();
+        for (int i = 0; i < graphics.Count; i++)
         {
+            var graphic = graphics[i];
             if (graphic.IsDestroyed || !Clip(graphic.ClipRect, screenHeight))
             {
                 continue;
@@ -104,11 +107,14 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
         var fontSize = label.FontSize * scale.Y;
         // Glyphs sit in the middle of their line.
         var glyphTop = fontSize * (RaylibTextMeasurer.LineSpacing - 1f) / 2f;
-        foreach (var line in label.Lines)
+        var lines = label.Lines;
+        for (int l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var origin = label.LineOrigin(line);
-            foreach (var run in line.Runs)
+            for (int r = 0; r < line.Runs.Count; r++)
             {
+                var run = line.Runs[r];
                 var color = label.RunColor(run);
                 if (color.A <= 0f)
                 {

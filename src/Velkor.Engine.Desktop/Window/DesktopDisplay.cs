@@ -1,19 +1,21 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Velkor.Engine.Desktop.Window;
 
 /// <summary>Whether this process can open a window, checked before the window library is called.</summary>
 public static class DesktopDisplay
 {
-    private const string XLibrary = "libX11.so.6";
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>
     /// Why no window can be opened, or null when one can. On Linux and the BSDs the window needs an X display that
     /// accepts this program (the window library takes the whole process down without one, so this is checked first).
     /// </summary>
     /// <param name="environment">Reads an environment variable; by default the process's own.</param>
-    /// <param name="refusal">Why the named display refuses a connection, or null when it accepts; by default an X client
-    /// connects and disconnects.</param>
+    /// <param name="refusal">Why the named display refuses a connection, or null when it accepts; by default a
+    /// connection to the display's X server is opened and closed.</param>
     public static string? UnavailableReason(Func<string, string?>? environment = null, Func<string, string?>? refusal = null)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
@@ -40,33 +42,37 @@ public static class DesktopDisplay
         }
     }
 
-    private static unsafe string? XDisplayRefusal(string display)
+    /// <summary>
+    /// Connects to the X server that <paramref name="display"/> names ("[host]:number[.screen]") and disconnects:
+    /// the local socket for a display on this machine, TCP port 6000 + number for one on another host.
+    /// </summary>
+    private static string? XDisplayRefusal(string display)
     {
-        if (!NativeLibrary.TryLoad(XLibrary, out var library))
+        int colon = display.LastIndexOf(':');
+        var numberText = colon < 0 ? "" : display[(colon + 1)..].Split('.')[0];
+        bool numbered = int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out int number);
+        var refused = $"DISPLAY={display} names no X server that accepts this program. Start one there (for example " +
+                      $"\"Xvfb :{(numbered ? number : 99)} &\" on that machine), or set DISPLAY to a running display.";
+        if (!numbered)
         {
-            return $"the X client library ({XLibrary}) is not installed; install libx11-6.";
+            return refused;
         }
 
-        // The library stays loaded: the window library uses it next, and unloading it would leave its thread and
-        // exit handlers pointing nowhere.
-        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
-        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
-        var name = Marshal.StringToCoTaskMemUTF8(display);
+        var host = display[..colon];
+        EndPoint endPoint = host is "" or "unix"
+            ? new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}")
+            : new DnsEndPoint(host, 6000 + number);
         try
         {
-            var connection = open(name);
-            if (connection == 0)
-            {
-                return $"DISPLAY={display} names no X server that accepts this program. Start one there (for example " +
-                       $"\"Xvfb {display} &\"), or set DISPLAY to a running display.";
-            }
-
-            close(connection);
-            return null;
+            using var socket = endPoint is UnixDomainSocketEndPoint
+                ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)
+                : new Socket(SocketType.Stream, ProtocolType.Tcp);
+            var connecting = socket.ConnectAsync(endPoint);
+            return connecting.Wait(ConnectTimeout) ? null : refused;
         }
-        finally
+        catch (Exception e) when (e is SocketException or AggregateException { InnerException: SocketException })
         {
-            Marshal.FreeCoTaskMem(name);
+            return refused;
         }
     }
 }

@@ -158,6 +158,8 @@ public sealed class UISystem : IEngineSystem
         return depth;
     }
 
+    private Comparison<Canvas>? _canvasOrder;
+
     private List<Canvas> SortedCanvases()
     {
         _sortedCanvases.Clear();
@@ -169,12 +171,14 @@ public sealed class UISystem : IEngineSystem
             }
         }
 
-        // Equal sort orders keep the order the canvases were enabled in.
-        _sortedCanvases.Sort((a, b) => a.SortOrder != b.SortOrder
-            ? a.SortOrder.CompareTo(b.SortOrder)
-            : _canvases.IndexOf(a).CompareTo(_canvases.IndexOf(b)));
+        _sortedCanvases.Sort(_canvasOrder ??= CompareCanvases);
         return _sortedCanvases;
     }
+
+    /// <summary>By sort order; equal sort orders keep the order the canvases were enabled in.</summary>
+    private int CompareCanvases(Canvas a, Canvas b) => a.SortOrder != b.SortOrder
+        ? a.SortOrder.CompareTo(b.SortOrder)
+        : _canvases.IndexOf(a).CompareTo(_canvases.IndexOf(b));
 
     private void Collect(SceneObject sceneObject, bool isCanvasRoot)
     {
@@ -184,17 +188,20 @@ public sealed class UISystem : IEngineSystem
             return;
         }
 
-        foreach (var component in sceneObject.Components)
+        // Indexed: a foreach over the read-only lists would allocate two enumerators per object every frame.
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { IsActiveAndEnabled: true } graphic)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 _drawList.Add(graphic);
             }
         }
 
-        foreach (var child in sceneObject.Children)
+        var children = sceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(child, isCanvasRoot: false);
+            Collect(children[i], isCanvasRoot: false);
         }
     }
 }

@@ -15,7 +15,8 @@ namespace Velkor.LocalService.Turns;
 /// final), the interaction id, a narrative section, an action, then the speech of each sentence in audio chunks of at
 /// most a second, each with its face frames.
 ///
-/// Face frames are laid out so that the client's frame batches release every chunk with all its frames:
+/// Face frames come at the rate the client shows them (one viseme frame per 0.01 s of audio, 30 face-shape frames a
+/// second) and are laid out so that the client's frame batches release every chunk with all its frames:
 /// - viseme frames: a boundary marker (sil = -2) before the first chunk, which only arms the client, then per chunk the
 ///   audio, its frames and a marker that releases it; the last marker carries end_of_response;
 /// - 52-shape frames: per chunk the audio, exactly the frames the client expects, then a neutral frame that the client
@@ -98,7 +99,7 @@ internal sealed class ReplyStream
         {
             var i = chunkIndex++;
             var wav = i == 0 ? Spoil(speech) : WavFile.Encode(speech);
-            var frameCount = FaceFrames.CountFor((wav.Length - WavFile.HeaderSize) / 2, speech.SampleRate);
+            var sampleCount = (wav.Length - WavFile.HeaderSize) / 2;
             AudioChunks++;
             yield return Audio(new AudioResponse
             {
@@ -113,7 +114,8 @@ internal sealed class ReplyStream
 
             if (mode == FaceMode.Visemes)
             {
-                foreach (var frame in FaceFrames.Visemes(sentence, frameCount))
+                var frameCount = FaceFrames.CountFor(sampleCount, speech.SampleRate, FaceFrames.VisemeFramesPerSecond);
+                foreach (var frame in FaceFrames.Visemes(sentence, speech, frameCount))
                 {
                     yield return Audio(new AudioResponse { VisemesData = frame });
                 }
@@ -122,7 +124,8 @@ internal sealed class ReplyStream
             }
             else if (mode == FaceMode.Blendshapes)
             {
-                foreach (var frame in FaceFrames.Blendshapes(sentence, frameCount))
+                var frameCount = FaceFrames.CountFor(sampleCount, speech.SampleRate, FaceFrames.FaceShapeFramesPerSecond);
+                foreach (var frame in FaceFrames.Blendshapes(sentence, speech, frameCount))
                 {
                     yield return Audio(new AudioResponse { BlendshapesFrame = frame });
                 }

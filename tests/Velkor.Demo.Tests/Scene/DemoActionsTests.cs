@@ -7,6 +7,7 @@ using Velkor.Scripts;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.EyeBlinking;
 using Velkor.Scripts.Features.HeadTracking;
+using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Demo.Tests.Scene;
@@ -35,7 +36,8 @@ public sealed class DemoActionsTests : IAsyncLifetime
             Assert.Contains(actions.ActionConfig.Characters, character => character.Name == DemoScene.PlayerInteractableName);
             Assert.Same(Camera.Main(_run.World)!.Transform, npc.GetComponent<VelkorHeadTracking>()!.TargetObject);
             var blinking = npc.GetComponent<VelkorBlinkingHandler>()!;
-            Assert.Equal(npc.characterName + "_Head", blinking.faceSkinnedMeshRenderer!.Name);
+            // The head that the lip sync moves (Bram's is a Reallusion body mesh, named "CC_Base_Body").
+            Assert.Same(npc.GetComponent<VelkorLipSync>()!.HeadSkinnedMeshRenderer, blinking.faceSkinnedMeshRenderer);
             Assert.True(blinking.indexOfLeftEyelid >= 0 && blinking.indexOfRightEyelid >= 0);
         }
     }

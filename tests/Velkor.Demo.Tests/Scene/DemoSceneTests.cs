@@ -9,6 +9,7 @@ using Velkor.Engine.UI;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.TalkButton;
 using Velkor.Scripts.Utils;
@@ -35,23 +36,60 @@ public sealed class DemoSceneTests : IAsyncLifetime
         Assert.Equal(DemoCharacters.Profiles.Select(s => s.Name), npcs.Select(n => n.characterName));
         foreach (var npc in npcs)
         {
-            var head = npc.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.Name == npc.characterName + "_Head");
-            Assert.Equal(52, head.BlendShapeCount);
+            var lipSync = npc.GetComponent<VelkorLipSync>()!;
+            var head = lipSync.HeadSkinnedMeshRenderer!;
             foreach (var name in new[] { "eyeBlinkLeft", "eyeBlinkRight", "jawOpen", "mouthPucker", "mouthLowerDownLeft", "noseSneerRight" })
             {
                 Assert.True(head.GetBlendShapeIndex(name) >= 0, $"{npc.characterName}'s head has no shape {name}.");
             }
 
-            var teeth = npc.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.Name == npc.characterName + "_Teeth");
+            var teeth = lipSync.TeethSkinnedMeshRenderer!;
+            Assert.Equal(npc.characterName + "_Teeth", teeth.Name);
             Assert.Equal(FaceShapes.TeethFirstViseme + 15, teeth.BlendShapeCount);
             Assert.Equal("viseme_Sil", teeth.GetBlendShapeName(FaceShapes.TeethFirstViseme));
             Assert.Equal("viseme_Ou", teeth.GetBlendShapeName(FaceShapes.TeethFirstViseme + 14));
-            Assert.NotNull(npc.Transform.Find(HumanoidRig.HeadPath + "/Jaw/Tongue"));
+            Assert.NotNull(lipSync.jawBone);
+            Assert.NotNull(lipSync.tongueBone);
 
             var animator = npc.GetComponent<Animator>()!;
             Assert.NotNull(animator.GetBoneTransform(HumanBone.Head));
             Assert.NotNull(animator.GetBoneTransform(HumanBone.LeftEye));
         }
+    }
+
+    [Theory]
+    [InlineData("Ava", typeof(VelkorBlendShapeLipSync), FaceModel.A2XModelName, "Ava_Head")]
+    [InlineData("Bram", typeof(VelkorReallusionLipSync), FaceModel.OvrModelName, "CC_Base_Body")]
+    [InlineData("Cleo", typeof(VelkorARKitLipSync), FaceModel.OvrModelName, "Cleo_Head")]
+    [InlineData("Dara", typeof(VelkorOVRLipsync), FaceModel.OvrModelName, "Dara_Head")]
+    public void Each_character_shows_its_frames_with_the_applier_of_its_rig(string name, Type applier, FaceModel faceModel, string head)
+    {
+        var npc = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == name);
+        var lipSync = npc.GetComponent<VelkorLipSync>()!;
+
+        Assert.IsType(applier, lipSync.VelkorLipSyncApplicationBase);
+        Assert.Single(npc.SceneObject.GetComponents<VelkorLipSyncApplicationBase>());
+        Assert.Equal(faceModel, npc.FaceModel);
+        Assert.Equal(head, lipSync.HeadSkinnedMeshRenderer!.Name);
+        Assert.True(lipSync.VelkorLipSyncApplicationBase!.HasJawBone);
+    }
+
+    [Fact]
+    public void Opening_the_jaw_drops_the_lower_lip_in_front_of_the_face()
+    {
+        var lipSync = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == "Dara").GetComponent<VelkorLipSync>()!;
+        var lip = lipSync.TeethSkinnedMeshRenderer!.Transform;
+        var head = _run.World.FindAll<VelkorNPC>().Single(n => n.characterName == "Dara").GetComponent<Animator>()!
+            .GetBoneTransform(HumanBone.Head)!;
+        var rest = head.InverseTransformPoint(lip.Position);
+
+        lipSync.jawBone!.Transform.LocalEulerAngles = new Vector3(0f, 0f, Mouth.JawRestDegrees - 10f);
+        var open = head.InverseTransformPoint(lip.Position);
+
+        Assert.True(rest.Z > HumanoidRig.HeadRadius * 0.9f, $"The lower lip sits inside the head at rest ({rest}).");
+        Assert.InRange(rest.Y - open.Y, 0.02f, 0.045f);
+        Assert.InRange(rest.Z - open.Z, -0.005f, 0.005f);
+        Assert.InRange(Math.Abs(open.X - rest.X), 0f, 1e-4f);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Velkor.Scripts.Utils;
 using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Audio;
 using Velkor.Engine.Desktop.Window;
+using Velkor.Demo.Tests.Voice;
 using Velkor.Scripts.UI.SettingsPanel;
 
 namespace Velkor.Demo.Tests.Window;
@@ -134,37 +135,26 @@ public sealed class SettingsAndNoticesWindowTests
         panel.ToggleSettingsPanel(true);
         Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The panel did not open.");
 
-        var wav = Path.Combine(Path.GetTempPath(), $"velkor-test-tone-{Guid.NewGuid():N}.wav");
-        File.WriteAllBytes(wav, WavAudio.Write(Enumerable.Range(0, 3 * 44100)
-            .Select(i => 0.6f * MathF.Sin(2 * MathF.PI * 440 * i / 44100f)).ToArray(), 1, 44100));
-        try
+        var record = SettingsPanelTemplates.RecordButton(panel);
+        var status = SettingsPanelTemplates.RecordStatus(panel);
+        record.Click();
+        Assert.Equal("Recording...", status.Text);
+        using (VirtualMicrophone.Play(seconds: 3))
         {
-            var record = SettingsPanelTemplates.RecordButton(panel);
-            var status = SettingsPanelTemplates.RecordStatus(panel);
-            record.Click();
-            Assert.Equal("Recording...", status.Text);
-            using (var feed = Process.Start("paplay", ["-d", "mic_feed", wav])!)
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
             {
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
-                {
-                    host.RunFrame();
-                }
-
-                record.Click();
-                feed.WaitForExit(10_000);
+                host.RunFrame();
             }
 
-            Assert.Equal("Playing...", status.Text);
-            var bar = SettingsPanelTemplates.LevelBar(panel);
-            Assert.True(FramesUntil(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
-            host.RunFrame(ScreenshotPath("microphone-test.png"));
-            Assert.True(FramesUntil(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
+            record.Click();
         }
-        finally
-        {
-            File.Delete(wav);
-        }
+
+        Assert.Equal("Playing...", status.Text);
+        var bar = SettingsPanelTemplates.LevelBar(panel);
+        Assert.True(FramesUntil(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
+        host.RunFrame(ScreenshotPath("microphone-test.png"));
+        Assert.True(FramesUntil(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
     }
 
     /// <summary>Waits until the card of <paramref name="kind"/> has slid into view, then checks it is drawn there.</summary>

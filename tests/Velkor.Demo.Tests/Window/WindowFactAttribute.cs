@@ -14,3 +14,16 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>The theory form of <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!inCi && DesktopDisplay.UnavailableReason() is { } reason)
+        {
+            Skip = $"{reason} (scripts/test starts Xvfb when it is installed.)";
+        }
+    }
+}

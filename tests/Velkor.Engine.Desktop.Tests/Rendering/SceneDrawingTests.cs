@@ -113,6 +113,52 @@ public sealed class SceneDrawingTests
     }
 
     [DesktopFact]
+    public void Drawing_many_renderers_with_deforming_meshes_allocates_nothing_per_frame()
+    {
+        using var scene = new WindowScene();
+        for (int i = 0; i < 40; i++)
+        {
+            var see = i % 2 == 0 ? EngineColor.White : new EngineColor(1f, 1f, 1f, 0.5f); // opaque and see-through
+            scene.AddMesh("box " + i, PrimitiveMeshes.Box("box " + i, new Vector3(0.2f)), see, new Vector3(i % 8 - 4f, i / 8 - 2f, 0f));
+        }
+
+        var faces = Enumerable.Range(0, 3).Select(i =>
+        {
+            var mesh = PrimitiveMeshes.Sphere("face " + i, 0.5f);
+            mesh.AddBlendShape("open", Enumerable.Repeat(new Vector3(0f, -0.1f, 0f), mesh.VertexCount).ToArray());
+            var face = scene.World.CreateObject("face " + i).AddComponent<SkinnedMeshRenderer>();
+            face.SharedMesh = mesh;
+            face.Transform.Position = new Vector3(i - 1f, 1.5f, 0f);
+            return face;
+        }).ToArray();
+
+        void Frame(int n)
+        {
+            foreach (var face in faces)
+            {
+                face.SetBlendShapeWeight(0, n % 10 / 10f);
+            }
+
+            scene.Host.RunFrame();
+        }
+
+        for (int n = 0; n < 30; n++)
+        {
+            Frame(n);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 60; n++)
+        {
+            Frame(n);
+        }
+
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        Assert.True(perFrame == 0, $"A frame of drawing allocated {perFrame} bytes.");
+        Assert.Equal(43, scene.Host.Renderer.DrawnRendererCount);
+    }
+
+    [DesktopFact]
     public void Debug_lines_show_only_in_the_development_view_and_for_their_time()
     {
         using var scene = new WindowScene();

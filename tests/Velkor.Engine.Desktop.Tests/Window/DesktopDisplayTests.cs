@@ -34,6 +34,6 @@ public sealed class DesktopDisplayTests
         var reason = DesktopDisplay.UnavailableReason(name => name == "DISPLAY" ? ":77" : null);
 
         Assert.Equal("No display to open a window on: DISPLAY=:77 names no X server that accepts this program. Start one " +
-            "there (for example \"Xvfb :77 &\"), or set DISPLAY to a running display.", reason);
+            "there (for example \"Xvfb :77 &\" on that machine), or set DISPLAY to a running display.", reason);
     }
 }

@@ -1,3 +1,4 @@
+using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
 using Velkor.Scripts;
@@ -157,6 +158,35 @@ public sealed class PlaybackTests
     public void Sample_pairs_are_signed_little_endian_over_32768(byte low, byte high, float expected)
     {
         Assert.Equal([expected], Convert16BitByteArrayToFloatAudioClipData([low, high, 0x12]));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_a_reply_plays_the_animator_talks_and_only_the_active_character_shows_its_transcript(bool active)
+    {
+        var npc = _road.AddCharacter("Ava", "ava", before: sceneObject =>
+        {
+            var controller = new AnimatorController();
+            controller.AddBool("Talk");
+            sceneObject.GetComponent<Animator>()!.Controller = controller;
+        });
+        if (active)
+        {
+            _road.Selector.SetActiveVelkorNPC(npc);
+        }
+
+        _road.Scene.Step(100, Tick);
+        var animator = npc.GetComponent<Animator>()!;
+        npc.AudioManager.AddResponseAudio(Clip(3f, "hello"));
+
+        // The playback loop looks at an empty queue once a second; the clip plays for three.
+        _road.Scene.Step(150, Tick);
+        Assert.True(animator.GetBool("Talk"));
+        Assert.Equal(active ? ["Ava: hello"] : [], _road.ChatView.Lines);
+
+        _road.Scene.Step(400, Tick);
+        Assert.False(animator.GetBool("Talk"));
     }
 
     [Fact]

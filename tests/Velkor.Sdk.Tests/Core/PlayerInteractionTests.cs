@@ -3,6 +3,7 @@ using Velkor.Engine.UI;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts.Features.Actions;
+using Velkor.Scripts.UI.Chat;
 
 namespace Velkor.Sdk.Tests.Core;
 
@@ -92,6 +93,24 @@ public sealed class PlayerInteractionTests
         Assert.Empty(_road.ChatView.Lines);
         Assert.Equal("", _field.Text);
         Assert.False(_field.IsFocused);
+    }
+
+    [Fact]
+    public void The_submit_listener_moves_to_the_field_of_the_view_that_becomes_current()
+    {
+        var oldView = _road.ChatView;
+        var newView = (RecordingChatView)_road.Chat.GetChatUIByUIType(VelkorChatUIHandler.UIType.QuestionAnswer);
+        newView.SceneObject.AddComponent<CanvasGroup>();
+        var newField = _road.World.CreateObject("Other input", newView.SceneObject).AddComponent<InputField>();
+
+        _road.Chat.SetUIType(VelkorChatUIHandler.UIType.QuestionAnswer);
+        _road.Scene.Step();
+        _field.OnSubmit.Invoke("to the old field");
+        newField.OnSubmit.Invoke("to the new field");
+
+        Assert.Equal((0, 1), (_field.OnSubmit.ListenerCount, newField.OnSubmit.ListenerCount));
+        Assert.Empty(oldView.Lines);
+        Assert.Equal(["Player: to the new field"], newView.Lines);
     }
 
     [Fact]

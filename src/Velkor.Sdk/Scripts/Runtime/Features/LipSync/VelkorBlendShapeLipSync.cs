@@ -125,6 +125,9 @@ public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
         }
     }
 
+    /// <summary>The face weights shown now, for measurements.</summary>
+    internal ARKitBlendShapes? CurrentBlendshape => _currentBlendshape;
+
     /// <summary>Frames in each chunk, oldest first.</summary>
     internal int[] ChunkSizes()
     {

@@ -161,7 +161,28 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
         }
     }
 
-    /// <summary>Internal queue sizes, for tests and diagnostics: frames in each chunk, oldest first.</summary>
+    /// <summary>The frame shown now, for measurements.</summary>
+    internal Viseme? CurrentViseme => _currentViseme;
+
+    /// <summary>Frames still queued in every chunk, without allocating.</summary>
+    internal int QueuedFrameCount
+    {
+        get
+        {
+            lock (_queueLock)
+            {
+                int count = 0;
+                foreach (var chunk in _visemesDataQueue)
+                {
+                    count += chunk.Count;
+                }
+
+                return count;
+            }
+        }
+    }
+
+    /// <summary>Frames in each chunk, oldest first.</summary>
     internal int[] ChunkSizes()
     {
         lock (_queueLock)
