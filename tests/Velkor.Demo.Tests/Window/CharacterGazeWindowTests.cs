@@ -84,13 +84,14 @@ public sealed class CharacterGazeWindowTests
                           bram.Transform.Find("Hips/Spine/Chest/Neck/Head/RightEye")!.Position) / 2f;
             var viewport = camera.WorldToViewportPoint(middle);
             int x = (int)(viewport.X * Width), y = (int)((1f - viewport.Y) * Height);
+            Assert.True(File.Exists(path), $"No screenshot was written to {path}.");
             var image = Raylib.LoadImage(path);
             try
             {
                 int count = 0;
-                for (int py = Math.Max(0, y - 25); py < Math.Min(Height, y + 25); py++)
+                for (int py = Math.Max(0, y - 25); py < Math.Min(image.Height, y + 25); py++)
                 {
-                    for (int px = Math.Max(0, x - 40); px < Math.Min(Width, x + 40); px++)
+                    for (int px = Math.Max(0, x - 40); px < Math.Min(image.Width, x + 40); px++)
                     {
                         var c = Raylib.GetImageColor(image, px, py);
                         count += c.R < 50 && c.G < 50 && c.B < 60 ? 1 : 0;
