@@ -26,6 +26,12 @@ public sealed class CharacterGazeWindowTests
         var head = bram.GetComponent<Animator>()!.GetBoneTransform(HumanBone.Head)!;
         var blinking = bram.GetComponent<VelkorBlinkingHandler>()!;
         var camera = Camera.Main(run.World)!;
+        // From Bram's side, Dara and Emil stand behind him: their speech bubbles would cover his face.
+        foreach (var pair in run.World.FindAll<VelkorNPC>().Where(npc => npc.characterName is "Dara" or "Emil"))
+        {
+            pair.SceneObject.SetActive(false);
+        }
+
         for (int i = 0; i < 5; i++)
         {
             host.RunFrame();
