@@ -40,10 +40,10 @@ public sealed class SettingsAndNoticesWindowTests
         Assert.True(FramesUntil(host, () => chatView.Alpha >= 1f), "The chat view did not fade in for the character in view.");
 
         // Held across frames: the window polls the keyboard once per frame.
-        XDoTool("keydown", "F1");
+        XDoTool.Run("keydown", "F1");
         host.RunFrame();
         host.RunFrame();
-        XDoTool("keyup", "F1");
+        XDoTool.Run("keyup", "F1");
         Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
         Assert.True(FramesUntil(host, () => chatView.Alpha == 0f), "Opening the panel did not hide the chat view.");
         host.RunFrame(shot);
@@ -102,14 +102,14 @@ public sealed class SettingsAndNoticesWindowTests
         Assert.Null(VelkorNPCManager.Instance!.activeVelkorNPC);
         SettleStartUpNotices(host);
 
-        XDoTool("keydown", "t");
+        XDoTool.Run("keydown", "t");
         try
         {
             ShowsCard(host, NotificationType.NotCloseEnoughForConversation, "notice-not-close-enough.png");
         }
         finally
         {
-            XDoTool("keyup", "t");
+            XDoTool.Run("keyup", "t");
         }
     }
 
@@ -214,17 +214,17 @@ public sealed class SettingsAndNoticesWindowTests
     /// <summary>Presses and releases a key within a few frames: far shorter than half a second.</summary>
     private static void TapKey(DesktopHost host, string key)
     {
-        XDoTool("keydown", key);
+        XDoTool.Run("keydown", key);
         host.RunFrame();
         host.RunFrame();
-        XDoTool("keyup", key);
+        XDoTool.Run("keyup", key);
     }
 
     private static void FocusWindow(DesktopHost host)
     {
         host.RunFrame();
-        var window = XDoTool("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        XDoTool("windowfocus", "--sync", window);
+        var window = XDoTool.Run("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool.Run("windowfocus", "--sync", window);
     }
 
     private static bool FramesUntil(DesktopHost host, Func<bool> condition, double seconds = 10)
@@ -242,12 +242,4 @@ public sealed class SettingsAndNoticesWindowTests
         return false;
     }
 
-    private static string XDoTool(params string[] arguments)
-    {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish.");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
-        return output;
-    }
 }

@@ -14,27 +14,27 @@ public sealed class RaylibInputSourceTests
     {
         using var scene = new WindowScene();
         var input = InputSystem.Of(scene.World);
-        var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        XDoTool("windowfocus", "--sync", window);
+        var window = XDoTool.Run("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool.Run("windowfocus", "--sync", window);
 
-        XDoTool("mousemove", "--sync", "--window", window, "50", "60");
+        XDoTool.Run("mousemove", "--sync", "--window", window, "50", "60");
         Assert.True(FramesUntil(scene, () => input.MousePosition == new Vector2(50, WindowScene.Height - 60)),
             $"The pointer reads {input.MousePosition}.");
 
-        XDoTool("keydown", "a");
+        XDoTool.Run("keydown", "a");
         Assert.True(FramesUntil(scene, () => input.IsKeyHeld(Key.A)), "A held key was not seen.");
-        XDoTool("keyup", "a");
+        XDoTool.Run("keyup", "a");
         Assert.True(FramesUntil(scene, () => !input.IsKeyHeld(Key.A)), "A released key still reads as held.");
 
-        XDoTool("mousedown", "3");
+        XDoTool.Run("mousedown", "3");
         Assert.True(FramesUntil(scene, () => input.IsMouseButtonHeld(MouseButton.Right)), "A held right button was not seen.");
-        XDoTool("mouseup", "3");
+        XDoTool.Run("mouseup", "3");
 
-        XDoTool("click", "4");
+        XDoTool.Run("click", "4");
         Assert.True(FramesUntil(scene, () => input.MouseWheel > 0), "Scrolling up was not seen.");
 
         var typed = new List<char>();
-        XDoTool("type", "Hi!");
+        XDoTool.Run("type", "Hi!");
         FramesUntil(scene, () =>
         {
             typed.AddRange(input.TypedCharacters);
@@ -48,12 +48,12 @@ public sealed class RaylibInputSourceTests
     {
         using var scene = new WindowScene();
         var input = InputSystem.Of(scene.World);
-        var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        XDoTool("windowfocus", "--sync", window);
+        var window = XDoTool.Run("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool.Run("windowfocus", "--sync", window);
         var moves = new List<Vector2>();
 
         // The pointer is in the window before its first frame: the window reads nothing until the first pointer event.
-        XDoTool("mousemove", "--sync", "--window", window, "30", "40");
+        XDoTool.Run("mousemove", "--sync", "--window", window, "30", "40");
         Assert.True(FramesUntil(scene, () =>
         {
             moves.Add(input.MouseDelta);
@@ -79,23 +79,23 @@ public sealed class RaylibInputSourceTests
         var fingers = new List<Finger>();
         input.FingerDown += fingers.Add;
         input.FingerEventsEnabled = true;
-        var window = XDoTool("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        XDoTool("windowfocus", "--sync", window);
+        var window = XDoTool.Run("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool.Run("windowfocus", "--sync", window);
 
-        XDoTool("mousemove", "--sync", "--window", window, "50", "60");
+        XDoTool.Run("mousemove", "--sync", "--window", window, "50", "60");
         Assert.True(FramesUntil(scene, () => input.MousePosition == new Vector2(50, WindowScene.Height - 60)), "The pointer did not arrive.");
-        XDoTool("mousedown", "1");
+        XDoTool.Run("mousedown", "1");
         Assert.True(FramesUntil(scene, () => fingers.Count == 1), "A left press made no touch.");
-        XDoTool("mouseup", "1");
+        XDoTool.Run("mouseup", "1");
         Assert.Equal(new Vector2(50, WindowScene.Height - 60), fingers[0].ScreenPosition);
 
         UISystem.Of(scene.World).Cursor.LockState = CursorLockMode.Locked;
         FramesUntil(scene, () => false, TimeSpan.FromSeconds(0.3));
-        XDoTool("mousemove_relative", "--", "-200", "90");
+        XDoTool.Run("mousemove_relative", "--", "-200", "90");
         FramesUntil(scene, () => false, TimeSpan.FromSeconds(0.3));
-        XDoTool("mousedown", "1");
+        XDoTool.Run("mousedown", "1");
         Assert.True(FramesUntil(scene, () => fingers.Count == 2), "A left press with the cursor locked made no touch.");
-        XDoTool("mouseup", "1");
+        XDoTool.Run("mouseup", "1");
         Assert.Equal(new Vector2(WindowScene.Width / 2f, WindowScene.Height / 2f), fingers[1].ScreenPosition);
     }
 
@@ -114,12 +114,4 @@ public sealed class RaylibInputSourceTests
         return false;
     }
 
-    private static string XDoTool(params string[] arguments)
-    {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish.");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
-        return output;
-    }
 }
