@@ -117,15 +117,21 @@ public sealed class VelkorNPC : Behaviour
 
     /// <summary>
     /// Gives the character its first session id, atomically: whichever reply brings one first (a turn's or the
-    /// session-id request's) decides, so that all of the character's turns stay in that one conversation.
+    /// session-id request's) decides, so that all of the character's turns stay in that one conversation. An empty id
+    /// is no id: it neither takes the place nor keeps a later real one out.
     /// </summary>
-    /// <returns>Whether <paramref name="newSessionID"/> became the session id.</returns>
+    /// <returns>Whether <paramref name="newSessionID"/> became (or already was) the session id.</returns>
     public bool TrySetFirstSessionID(string newSessionID)
     {
+        if (string.IsNullOrEmpty(newSessionID))
+        {
+            return false;
+        }
+
         while (true)
         {
             var current = Volatile.Read(ref _sessionID);
-            if (current != NoSession)
+            if (current != NoSession && current.Length > 0)
             {
                 return current == newSessionID;
             }
@@ -320,7 +326,9 @@ public sealed class VelkorNPC : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    // The character outlives a disable (its reply timer and playback go on once it is enabled again), so what the
+    // enable step joined leaves here; a second enable would otherwise join every handler twice.
+    protected override void OnDisable()
     {
         if (AudioManager.IsAlive())
         {
@@ -334,7 +342,10 @@ public sealed class VelkorNPC : Behaviour
         {
             selector.OnActiveNPCChanged -= HandleActiveNPCChanged;
         }
+    }
 
+    protected override void OnDestroy()
+    {
         if (_velkorChatUIHandler.IsAlive())
         {
             _velkorChatUIHandler.UpdateCharacterList();
