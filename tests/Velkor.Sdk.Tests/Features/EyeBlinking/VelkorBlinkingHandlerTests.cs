@@ -29,6 +29,23 @@ public sealed class VelkorBlinkingHandlerTests
         Assert.Equal((left, right), (store.GetInt("AvaLeftEyelid", -1), store.GetInt("AvaRightEyelid", -1)));
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.3f, 4f, 3f, 0.5f, 4f)]
+    [InlineData(0.2f, 0.3f, 2f, 3f, 0.3f, 3f)]
+    [InlineData(0.4f, 0.4f, 5f, 1f, 0.4f, 5f)]
+    public void Validation_raises_each_upper_bound_to_its_lower_one(float minDuration, float maxDuration, float minInterval,
+        float maxInterval, float validDuration, float validInterval)
+    {
+        var blinking = new SdkScene().Add<VelkorBlinkingHandler>("Ava");
+        (blinking.minBlinkDuration, blinking.maxBlinkDuration) = (minDuration, maxDuration);
+        (blinking.minBlinkInterval, blinking.maxBlinkInterval) = (minInterval, maxInterval);
+
+        blinking.OnValidate();
+
+        Assert.Equal((minDuration, validDuration, minInterval, validInterval),
+            (blinking.minBlinkDuration, blinking.maxBlinkDuration, blinking.minBlinkInterval, blinking.maxBlinkInterval));
+    }
+
     [Fact]
     public void Stored_indices_are_reused_on_the_next_run_without_a_search_even_on_another_mesh()
     {
