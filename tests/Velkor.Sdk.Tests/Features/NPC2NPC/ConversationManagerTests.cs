@@ -1,5 +1,6 @@
 using Velkor.Engine.Application;
 using Velkor.Engine.Logging;
+using Velkor.Scripts;
 using Velkor.Scripts.Features.NPC2NPC;
 
 namespace Velkor.Sdk.Tests.Features.NPC2NPC;
@@ -36,6 +37,34 @@ public sealed class ConversationManagerTests
         Assert.True(group.Ava.IsInConversationWithAnotherNPC && group.Bram.IsInConversationWithAnotherNPC);
         Assert.NotNull(manager.npcGroups[2].CurrentSpeaker);
         Assert.Null(manager.npcGroups[0].CurrentSpeaker);
+    }
+
+    [Fact]
+    public void A_group_with_a_missing_character_is_never_started_when_the_player_comes_near()
+    {
+        var group = new GroupRoad(_road);
+        var manager = VelkorSceneSetup.AddConversationManager(_road.World, [new NPCGroup { GroupNPC1 = group.Ava, GroupNPC2 = null, topic = "missing" }]);
+        _road.Scene.Step();
+
+        manager.ResumeConversation(group.Ava);
+        _road.Scene.Step();
+
+        Assert.Empty(manager.SceneObject.Children);
+        Assert.False(group.Ava.IsInConversationWithAnotherNPC);
+    }
+
+    [Fact]
+    public void A_conversation_started_again_may_relay_even_when_a_turn_was_cut_off_in_its_send_window()
+    {
+        var group = new GroupRoad(_road);
+        var manager = group.AddManager();
+        group.Ava.CanRelayMessage = false;
+        manager.EndConversation(group.Ava);
+        _road.Scene.Step();
+
+        manager.InitializeNPCGroup(group.Group);
+
+        Assert.True(group.Ava.CanRelayMessage && group.Bram.CanRelayMessage);
     }
 
     [Fact]
