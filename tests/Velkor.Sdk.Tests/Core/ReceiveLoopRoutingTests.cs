@@ -130,7 +130,7 @@ public sealed class ReceiveLoopRoutingTests
     }
 
     [Fact]
-    public void The_first_audio_reply_fills_a_missing_session_id_even_when_empty_and_nothing_else_does()
+    public void The_first_audio_reply_with_a_session_id_fills_a_missing_one_and_nothing_else_does()
     {
         var npc = _road.AddCharacter("Ava", "ava");
         var router = ActiveRouter(npc);
@@ -139,9 +139,11 @@ public sealed class ReceiveLoopRoutingTests
         Assert.Equal("-1", npc.sessionID);
 
         router.Route(Replies.Audio(47, sessionId: ""));
+        Assert.Equal("-1", npc.sessionID);
+        router.Route(Replies.Audio(47, sessionId: "first"));
         router.Route(Replies.Audio(47, sessionId: "later"));
 
-        Assert.Equal("", npc.sessionID);
+        Assert.Equal("first", npc.sessionID);
     }
 
     [Fact]

@@ -162,6 +162,8 @@ public sealed class VelkorNPC : Behaviour
     public void TriggerEvent(string triggerName, string triggerMessage = "") =>
         World.RunUnawaited(() => TriggerEventAsync(triggerName, triggerMessage), $"The trigger \"{triggerName}\" of {characterName}");
 
+    public void StopListening() => RequireSession().StopRecordAudio();
+
     private async Task StartListeningAsync()
     {
         try
@@ -185,8 +187,6 @@ public sealed class VelkorNPC : Behaviour
             Logger.Error(e, Logger.LogCategory.Character);
         }
     }
-
-    public void StopListening() => RequireSession().StopRecordAudio();
 
     private async Task SendTextAsync(string text)
     {
