@@ -10,6 +10,7 @@ using Velkor.Scripts;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.EyeBlinking;
+using Velkor.Scripts.Features.HeadTracking;
 using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
@@ -42,7 +43,8 @@ internal static class DemoCharacters
     /// <summary>The page the "Open Web Page" action opens.</summary>
     public const string WebPageAddress = "https://example.org/";
 
-    public static DemoCharacter Build(World world, CharacterProfile profile, int index)
+    /// <summary>Builds a character that follows <paramref name="gazeTarget"/> (the player's camera) with its head and eyes.</summary>
+    public static DemoCharacter Build(World world, CharacterProfile profile, int index, Transform gazeTarget)
     {
         var root = world.CreateObject(profile.Name);
         root.Transform.Position = profile.Position;
@@ -83,6 +85,7 @@ internal static class DemoCharacters
             new ActionMethod("Open Web Page", null, ActionChoice.OpenWeb),
         ];
         actions.webPageAddress = WebPageAddress;
+        root.GetComponent<VelkorHeadTracking>()!.TargetObject = gazeTarget;
         // The face mesh hangs below the head bone, deeper than the blinking's own search looks.
         root.GetComponent<VelkorBlinkingHandler>()!.faceSkinnedMeshRenderer = rig.Head;
 

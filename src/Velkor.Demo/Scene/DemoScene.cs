@@ -44,13 +44,14 @@ public sealed class DemoScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var objects = DemoRoom.Build(world);
-        var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(world, profile, index)).ToArray();
+        var player = DemoPlayer.Build(world, PlayerStart);
+        var gazeTarget = player.playerCamera!.Transform;
+        var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(world, profile, index, gazeTarget)).ToArray();
         foreach (var character in characters)
         {
             DemoCharacters.AddMovingParts(character);
         }
 
-        var player = DemoPlayer.Build(world, PlayerStart);
         // The player is listed too, so that a character asked to come here can walk up to them.
         DemoRoom.AddInteractablesData(world, objects, characters
             .Select(c => (c.Profile.Name, c.Profile.Bio, c.Object))

@@ -25,12 +25,12 @@ internal static class ARSampleScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var objects = DemoRoom.Build(world);
+        var player = DemoPlayer.Build(world, PlayerStart);
         // In the second shirt colour, which stands out from the blue of the planes.
-        var template = DemoCharacters.Build(world, Guide, index: 1);
+        var template = DemoCharacters.Build(world, Guide, index: 1, player.playerCamera!.Transform);
         template.Object.SetActive(false);
         // The switched-off template is no one to walk to; the placed copies come later.
         DemoRoom.AddInteractablesData(world, objects, []);
-        var player = DemoPlayer.Build(world, PlayerStart);
 
         DemoScene.AddSceneServices(world, [template]);
         var planes = ARSurroundings.Build(world);
