@@ -22,12 +22,15 @@ internal sealed record CharacterProfile(string Name, string Id, string Bio, Vect
 /// <summary>The demo's characters: each a rigged humanoid with the character component and its companions.</summary>
 internal static class DemoCharacters
 {
-    /// <summary>The characters, facing the player's start; the middle one stands within talking reach of it.</summary>
+    /// <summary>
+    /// The characters, facing the player's start: the middle one within talking reach of it, the two beside him
+    /// farther back, so that all three stand whole in the first view, clear of the chat box at the bottom left.
+    /// </summary>
     public static readonly CharacterProfile[] Profiles =
     [
-        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f, FaceRig.FaceShapes),
-        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f, FaceRig.Reallusion),
-        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f, FaceRig.ARKit),
+        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1f, 0f, 3.4f), 164f, FaceRig.FaceShapes),
+        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.7f), 180f, FaceRig.Reallusion),
+        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1f, 0f, 3.4f), 196f, FaceRig.ARKit),
         new("Dara", "dara", "A retired sailor who tells stories of the sea.", new Vector3(2.5f, 0f, 4.2f), 145f, FaceRig.Ovr),
         new("Emil", "emil", "A young fisherman who asks a lot of questions.", new Vector3(4.2f, 0f, 2.5f), 305f, FaceRig.Ovr),
     ];
@@ -38,10 +41,13 @@ internal static class DemoCharacters
     /// <summary>The index of the character that walks between two points when asked to.</summary>
     public const int WalkerIndex = 2;
 
-    public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1.6f, 0f, 1.7f)];
+    public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1f, 0f, 3.4f)];
 
     /// <summary>The page the "Open Web Page" action opens.</summary>
     public const string WebPageAddress = "https://example.org/";
+
+    /// <summary>The child of each room character that keeps the player from walking into it.</summary>
+    public const string PlayerBlockerName = "Player Blocker";
 
     /// <summary>Builds a character that follows <paramref name="gazeTarget"/> (the player's camera) with its head and eyes.</summary>
     public static DemoCharacter Build(World world, CharacterProfile profile, int index, Transform gazeTarget)
@@ -134,10 +140,29 @@ internal static class DemoCharacters
     public static void AddMovingParts(DemoCharacter character)
     {
         character.Object.AddComponent<Rigidbody>();
+        var body = character.Object.GetComponent<CapsuleCollider>()!;
         var agent = character.Object.AddComponent<NavMeshAgent>();
         agent.Speed = 1.4f;
-        agent.Radius = character.Object.GetComponent<CapsuleCollider>()!.Radius;
+        agent.Radius = body.Radius;
+        AddPlayerBlocker(character.Object, body);
     }
+
+    /// <summary>
+    /// The rigid body makes the character's capsule a moving body, which the player's controller passes through; a
+    /// kinematic copy of the capsule keeps the player out. It is left out of ray casts, so what the look ray and the
+    /// crosshair see stays the character's own capsule.
+    /// </summary>
+    private static void AddPlayerBlocker(SceneObject character, CapsuleCollider body)
+    {
+        var blocker = character.World.CreateObject(PlayerBlockerName, character);
+        blocker.Layer = LayerMasks.IgnoreRaycastLayer;
+        var capsule = blocker.AddComponent<CapsuleCollider>();
+        capsule.Center = body.Center;
+        capsule.Height = body.Height;
+        capsule.Radius = body.Radius;
+        blocker.AddComponent<Rigidbody>().IsKinematic = true;
+    }
+
 }
 
 /// <summary>A built character and its parts that the rest of the scene wires up.</summary>

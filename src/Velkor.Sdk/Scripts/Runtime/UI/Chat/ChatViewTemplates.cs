@@ -17,9 +17,9 @@ public static class ChatViewTemplates
     private const float MarkerAlpha = 0.25f;
 
     // The chat box takes the left part of the screen up to these fractions of its width and height, so that it
-    // keeps clear of the middle of the view at any window size (480 by 316 pixels in a 1280 by 720 window).
-    private const float ChatBoxWidthShare = 0.39f;
-    private const float ChatBoxTopShare = 0.55f;
+    // keeps clear of the middle of the view at any window size (364 by 280 pixels in a 1280 by 720 window).
+    private const float ChatBoxWidthShare = 0.3f;
+    private const float ChatBoxTopShare = 0.5f;
     private const float ChatBoxBottom = 80f;
 
     // The feedback buttons (two 24-pixel squares 4 apart) and the gap before them.
