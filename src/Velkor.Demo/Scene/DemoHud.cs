@@ -13,12 +13,18 @@ internal static class DemoHud
         "Look at a character to talk to it.   Hold T: talk   Enter: send typed text   Esc: free the cursor   " +
         "F1: settings   WASD: move   Shift: run   Space: jump   Click: look around again";
 
+    /// <summary>The window size the UI is laid out for (the default window).</summary>
+    public static readonly Vector2 LayoutSize = new(1280f, 720f);
+
+    /// <summary>The band at the top of the window that the key hints take.</summary>
+    public const float KeyHintsHeight = 40f;
+
     public static SceneObject Build(World world)
     {
         var canvasObject = world.CreateObject("HUD");
         canvasObject.AddComponent<Canvas>().SortOrder = 0;
-        // Across the top whatever the window's width; the line wraps into a second one in a narrow window.
-        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(-24f, 40f));
+        // Across the top; the UI keeps its layout at every window size, so the line stays one line.
+        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(-24f, KeyHintsHeight - 10f));
         hints.GetComponent<RectTransform>()!.AnchorMax = Vector2.One;
         UiParts.Text(hints, KeyHints, 16f, DemoPalette.HintText);
         AddTalkButton(canvasObject);

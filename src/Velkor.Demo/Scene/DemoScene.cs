@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
 using Velkor.Engine.Input;
+using Velkor.Engine.UI;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Demo;
@@ -68,6 +69,8 @@ public sealed class DemoScene
     /// <summary>The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>.</summary>
     internal static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
+        // Laid out for the default window; other window sizes show the same layout scaled to fit.
+        UISystem.Of(world).ReferenceSize = DemoHud.LayoutSize;
         var services = VelkorSceneSetup.AddSceneServices(world, new VelkorSceneOptions
         {
             Notifications = DemoNotifications.Group,
