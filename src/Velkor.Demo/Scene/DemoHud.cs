@@ -16,8 +16,8 @@ internal static class DemoHud
     /// <summary>The window size the UI is laid out for (the default window).</summary>
     public static readonly Vector2 LayoutSize = new(1280f, 720f);
 
-    /// <summary>The band at the top of the window that the key hints take.</summary>
-    public const float KeyHintsHeight = 40f;
+    /// <summary>The band at the top of the window that the key hints take (room for a second line in a rough font).</summary>
+    public const float KeyHintsHeight = 50f;
 
     public static SceneObject Build(World world)
     {

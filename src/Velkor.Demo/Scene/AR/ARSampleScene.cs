@@ -21,6 +21,9 @@ internal static class ARSampleScene
     public static readonly CharacterProfile Guide = new("Nova", "nova", "A friendly guide who appears wherever she is placed.",
         new Vector3(-1.35f, 0f, 4.3f), 180f);
 
+    /// <summary>The first placed character's shirt in the demo's palette (orange, which stands out from the blue planes); each next one wears the next.</summary>
+    public const int FirstShirt = 1;
+
     /// <summary>Near the south wall, looking across the room toward the poster, which is at first too far to be recognised.</summary>
     public static readonly Vector3 PlayerStart = new(0f, 0f, -3.5f);
 
@@ -29,12 +32,10 @@ internal static class ARSampleScene
         ArgumentNullException.ThrowIfNull(world);
         var objects = DemoRoom.Build(world);
         var player = DemoPlayer.Build(world, PlayerStart);
-        // In the second shirt colour, which stands out from the blue of the planes.
-        const int templateShirt = 1;
-        var template = DemoCharacters.Build(world, Guide, templateShirt, player.playerCamera!.Transform);
+        var template = DemoCharacters.Build(world, Guide, FirstShirt, player.playerCamera!.Transform);
         var look = template.Object.AddComponent<PlacedCharacterLook>();
         look.ShirtParts = [.. template.Rig.Shirt];
-        look.FirstShirt = templateShirt;
+        look.FirstShirt = FirstShirt;
         template.Object.SetActive(false);
         // The switched-off template is no one to walk to; the placed copies come later.
         DemoRoom.AddInteractablesData(world, objects, []);
