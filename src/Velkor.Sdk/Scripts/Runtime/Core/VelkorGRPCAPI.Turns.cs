@@ -179,6 +179,10 @@ public sealed partial class VelkorGRPCAPI
             // An interruption or a change of the active character ended the turn on purpose.
             Logger.DebugLog(e, Logger.LogCategory.Character);
         }
+        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        {
+            ServiceUnreachable.Log("The turn was not sent", e);
+        }
         catch (Exception e)
         {
             Logger.Error(e, Logger.LogCategory.Character);
