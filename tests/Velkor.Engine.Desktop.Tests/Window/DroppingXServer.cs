@@ -5,8 +5,8 @@ namespace Velkor.Engine.Desktop.Tests.Window;
 
 /// <summary>
 /// An X display whose server drops connections before answering them, as an X server does while it resets after its
-/// last client left. With <c>answerFirst</c> it first answers one connection set-up (the display check's), as a server
-/// that starts its reset just after the check passed, and drops the window library's connection. While it lives,
+/// last client left. <c>answers</c> says, connection by connection, which ones it answers with a successful set-up
+/// instead (and keeps open); it drops every connection past the list. While it lives,
 /// DISPLAY names it in the managed and in the native environment (native libraries do not see the managed one).
 /// </summary>
 internal sealed partial class DroppingXServer : IDisposable
@@ -16,11 +16,11 @@ internal sealed partial class DroppingXServer : IDisposable
     private readonly string? _previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
     private readonly Task _accepting;
     private readonly List<Socket> _answered = [];
-    private bool _answerNext;
+    private readonly Queue<bool> _answers;
 
-    public DroppingXServer(bool answerFirst)
+    public DroppingXServer(params bool[] answers)
     {
-        _answerNext = answerFirst;
+        _answers = new Queue<bool>(answers);
         (Display, _socketPath) = FreeDisplay();
         _listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         _listener.Bind(new UnixDomainSocketEndPoint(_socketPath));
@@ -48,9 +48,8 @@ internal sealed partial class DroppingXServer : IDisposable
             while (true)
             {
                 var connection = await _listener.AcceptAsync();
-                if (_answerNext)
+                if (_answers.TryDequeue(out bool answer) && answer)
                 {
-                    _answerNext = false;
                     await AnswerSetupAsync(connection);
                     _answered.Add(connection);
                 }

@@ -17,7 +17,7 @@ public sealed class LostDisplayTests
         {
         }
 
-        using (var lost = new DroppingXServer(serverAnswersTheCheck))
+        using (var lost = serverAnswersTheCheck ? new DroppingXServer(true) : new DroppingXServer())
         {
             var refused = Assert.Throws<DisplayUnavailableException>(
                 () => DesktopWindow.Open(new DesktopWindowOptions { Width = 160, Height = 120 }));
@@ -28,5 +28,13 @@ public sealed class LostDisplayTests
         using var window = DesktopWindow.Open(new DesktopWindowOptions { Width = 160, Height = 120 });
         Assert.True(Raylib.IsWindowReady());
         Assert.Equal(160, window.Width);
+    }
+
+    [Fact]
+    public void The_display_check_waits_out_a_server_that_drops_connections_while_it_resets()
+    {
+        using var resetting = new DroppingXServer(false, false, true);
+
+        Assert.Null(DesktopDisplay.UnavailableReason());
     }
 }
