@@ -68,11 +68,19 @@ internal sealed class XServerConnection : IDisposable
             : new Socket(SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            if (timeout <= TimeSpan.Zero || !socket.ConnectAsync(endPoint).Wait(timeout))
+            try
+            {
+                if (timeout <= TimeSpan.Zero || !socket.ConnectAsync(endPoint).Wait(timeout))
+                {
+                    return Outcome.Refused;
+                }
+            }
+            catch (Exception e) when (e is SocketException or AggregateException { InnerException: SocketException })
             {
                 return Outcome.Refused;
             }
 
+            // Connected: from here on, a failure is the server dropping the connection.
             socket.ReceiveTimeout = (int)Math.Max(1, timeout.TotalMilliseconds);
             socket.Send(SetupRequest);
             var reply = new byte[8];
@@ -91,13 +99,9 @@ internal sealed class XServerConnection : IDisposable
 
             return Outcome.Answered;
         }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.TimedOut)
+        catch (SocketException)
         {
             return Outcome.Dropped;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException { InnerException: SocketException })
-        {
-            return Outcome.Refused;
         }
         finally
         {
