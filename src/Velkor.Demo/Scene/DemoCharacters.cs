@@ -6,6 +6,7 @@ using Velkor.Engine.Audio;
 using Velkor.Engine.MathUtil;
 using Velkor.Engine.Navigation;
 using Velkor.Engine.Physics;
+using Velkor.Engine.Rendering;
 using Velkor.Scripts;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.Features.Actions;
@@ -56,7 +57,7 @@ internal static class DemoCharacters
         root.Transform.Position = profile.Position;
         root.Transform.Rotation = Rotations.FromEuler(0f, profile.YawDegrees, 0f);
 
-        // The capsule is what the player's look ray and the crosshair hit.
+        // The capsule is the body that moves and collides.
         var body = root.AddComponent<CapsuleCollider>();
         body.Center = new Vector3(0f, HumanoidRig.Height / 2f, 0f);
         body.Height = HumanoidRig.Height;
@@ -67,6 +68,7 @@ internal static class DemoCharacters
         animator.Controller = CharacterAnimations.Create();
         root.AddComponent<AudioSource>();
         var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length], profile.Face);
+        AddSelectionBox(root);
 
         var npc = VelkorSceneSetup.AddCharacter(root, npc =>
         {
@@ -104,6 +106,32 @@ internal static class DemoCharacters
 
         return new DemoCharacter(profile, npc, animator, rig, walker);
     }
+
+    /// <summary>
+    /// What the look ray and the crosshair hit: a trigger box around the whole visible body at rest, head and arms
+    /// included (the capsule's rounded top leaves the head out), so that looking at any of it picks the character.
+    /// Being a trigger, it blocks nothing; a crouched body stays inside it.
+    /// </summary>
+    private static void AddSelectionBox(SceneObject root)
+    {
+        var toRoot = Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var renderer in root.GetComponentsInChildren<Renderer>())
+        {
+            var bounds = renderer.LocalBounds.Transformed(renderer.WorldMatrix * toRoot);
+            min = Vector3.Min(min, bounds.Min);
+            max = Vector3.Max(max, bounds.Max);
+        }
+
+        var body = Bounds.FromMinMax(min - new Vector3(SelectionMargin), max + new Vector3(SelectionMargin));
+        var selection = root.AddComponent<BoxCollider>();
+        selection.IsTrigger = true;
+        selection.Center = body.Center;
+        selection.Size = body.Size;
+    }
+
+    private const float SelectionMargin = 0.02f;
 
     /// <summary>Fits the lip sync to the character's face rig; the face-shape applier is assigned here, as only code can.</summary>
     private static void FitLipSync(VelkorLipSync lipSync, HumanoidRig rig, FaceRig face)

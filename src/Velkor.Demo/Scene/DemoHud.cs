@@ -6,7 +6,7 @@ using Velkor.Scripts.UI.TalkButton;
 namespace Velkor.Demo.Scene;
 
 
-/// <summary>The always-visible overlay: the key hints, the talk button and the walk button of the demo walker.</summary>
+/// <summary>The always-visible overlay: the key hints, the crosshair, the talk button and the walk button of the demo walker.</summary>
 internal static class DemoHud
 {
     public const string KeyHints =
@@ -27,8 +27,18 @@ internal static class DemoHud
         var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(-24f, KeyHintsHeight - 10f));
         hints.GetComponent<RectTransform>()!.AnchorMax = Vector2.One;
         UiParts.Text(hints, KeyHints, 16f, DemoPalette.HintText);
+        AddCentreMark(canvasObject);
         AddTalkButton(canvasObject);
         return canvasObject;
+    }
+
+    /// <summary>A small + at the middle of the view: what the look ray goes through, so what is picked by looking.</summary>
+    internal static void AddCentreMark(SceneObject hud)
+    {
+        var across = UiParts.Rect(hud, "Centre Mark Across", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, 2f));
+        UiParts.Panel(across, DemoPalette.Crosshair, raycastTarget: false);
+        var down = UiParts.Rect(hud, "Centre Mark Down", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2f, 14f));
+        UiParts.Panel(down, DemoPalette.Crosshair, raycastTarget: false);
     }
 
     /// <summary>The on-screen push-to-talk button at the bottom right; hold it to talk, like the T key.</summary>

@@ -28,21 +28,13 @@ internal static class ARSampleHud
         count.Spawner = spawner;
         count.Label = UiParts.Text(hints, PlacementCountHint.Line(KeyHints, 0), 15f, DemoPalette.HintText);
         var toggle = AddSpawnModeToggle(canvasObject);
-        AddCentreMark(canvasObject);
+        // Where a click touches while the cursor is captured.
+        DemoHud.AddCentreMark(canvasObject);
         DemoHud.AddTalkButton(canvasObject);
 
         var handler = canvasObject.AddComponent<CharacterSpawnModeActiveStatusHandler>();
         handler._characterSpawnModeActiveStatusToggle = toggle;
         return toggle;
-    }
-
-    /// <summary>A small + at the middle of the view: where a click touches while the cursor is captured.</summary>
-    private static void AddCentreMark(SceneObject hud)
-    {
-        var across = UiParts.Rect(hud, "Centre Mark Across", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, 2f));
-        UiParts.Panel(across, DemoPalette.Crosshair, raycastTarget: false);
-        var down = UiParts.Rect(hud, "Centre Mark Down", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2f, 14f));
-        UiParts.Panel(down, DemoPalette.Crosshair, raycastTarget: false);
     }
 
     /// <summary>A switch with a box that shows a check mark while spawn mode is on (it starts on).</summary>

@@ -59,7 +59,10 @@ public static class ChatViewTemplates
         var root = Root<ChatBoxUI>(world, "ChatBoxView", out var view);
         var frame = Rect(world, root, "Frame", Vector2.Zero, new Vector2(ChatBoxWidthShare, ChatBoxTopShare),
             new Vector2(Margin, ChatBoxBottom), new Vector2(-Margin, -ChatBoxBottom));
-        frame.AddComponent<Image>().Color = PanelColor;
+        // Only what is read or used there (the rows, the field, the buttons) takes the pointer, not the backdrop.
+        var backdrop = frame.AddComponent<Image>();
+        backdrop.Color = PanelColor;
+        backdrop.RaycastTarget = false;
         var scrollObject = Fill(world, frame, "ScrollView");
         var scroll = scrollObject.AddComponent<ScrollRect>();
         var viewport = Fill(world, scrollObject, "Viewport");
@@ -95,7 +98,9 @@ public static class ChatViewTemplates
         var root = Root<QuestionAnswerUI>(world, "QuestionAnswerView", out var view);
         var background = Rect(world, root, "Background", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
             new Vector2(-320f, 80f), new Vector2(640f, 180f));
-        background.AddComponent<Image>().Color = PanelColor;
+        var backdrop = background.AddComponent<Image>();
+        backdrop.Color = PanelColor;
+        backdrop.RaycastTarget = false;
         var question = Rect(world, background, "QuestionText", Vector2.Zero, Vector2.Zero, new Vector2(12f, 120f),
             new Vector2(616f, 52f));
         question.AddComponent<Label>().FontSize = FontSize;
