@@ -51,10 +51,10 @@ public static class TalkingFrameMeasurement
             // The crowd joins the demo's scene in one build, as the scene's own characters do.
             world.LoadScene(build =>
             {
-                DemoScene.Build(build);
+                var scene = DemoScene.Build(build);
                 for (int i = DemoCharacters.Profiles.Length; i < characters; i++)
                 {
-                    DemoCharacters.Build(build, Extra(i), i);
+                    DemoCharacters.Build(build, Extra(i), i, scene.Player.playerCamera!.Transform);
                 }
             });
         }

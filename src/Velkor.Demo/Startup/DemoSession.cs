@@ -1,6 +1,7 @@
 using Velkor.Demo.Scene;
 using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
+using Velkor.Engine.Application;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
 using Velkor.Engine.Settings;
@@ -53,10 +54,13 @@ public sealed class DemoSession : IAsyncDisposable
                 RestHost = options.RestHost ?? connection.RestAddress,
             };
             world.Services.Settings = settings;
+            // The network that matters here is the one to the service: the start-up check asks whether it answers.
+            world.Services.NetworkReachability = new HostReachabilityProbe(connection.Address.Host, connection.Address.Port);
             world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2), new Microphone(capture, world.Log.Warning)));
-            if (options.ApiKey is { } apiKey)
+            // The embedded service's own key, or the one from the environment, stays in memory for this run; it is
+            // never written to disk.
+            if ((connection.EmbeddedApiKey ?? options.ApiKey) is { } apiKey)
             {
-                // The key from the environment stays in memory for this run; it is never written to disk.
                 world.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
             }
 

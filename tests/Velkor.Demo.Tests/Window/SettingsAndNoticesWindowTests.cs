@@ -114,6 +114,39 @@ public sealed class SettingsAndNoticesWindowTests
     }
 
     [WindowFact]
+    public async Task Keys_typed_into_the_settings_name_field_are_text_and_set_off_no_game_key()
+    {
+        await using var run = await DemoRun.StartAsync();
+        run.Capture.AddDevice("Test microphone", new VirtualMicrophoneSignal(new float[44100], 44100));
+        // Facing away from everyone, so that a talk key would raise the not-close-enough card.
+        var player = run.Session.Scene.Player;
+        player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        var window = FocusWindow(host);
+        SettleStartUpNotices(host);
+        var panel = run.World.FindFirst<UISettingsPanel>()!;
+        HoldKey(host, "F1");
+        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
+
+        var field = SettingsPanelTemplates.NameField(panel);
+        Click(host, window, field.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center);
+        Assert.True(field.IsFocused, "A click on the name field did not give it the focus.");
+        field.Text = "";
+        var start = player.Transform.Position;
+        foreach (var key in new[] { "t", "w", "space", "d" })
+        {
+            HoldKey(host, key);
+        }
+
+        FramesUntil(host, () => false, seconds: 1);
+        Assert.Equal("tw d", field.Text);
+        Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.01f, $"The player moved from {start} to {player.Transform.Position} while typing.");
+        var controller = run.World.FindFirst<UINotificationController>()!;
+        Assert.Empty(controller.ActiveNotifications.Select(card => card._notificationTitleText!.Text)
+            .Concat(controller.PendingNotifications.Select(notice => notice.NotificationTitle)));
+    }
+
+    [WindowFact]
     public async Task Starting_without_a_microphone_shows_the_no_microphone_card()
     {
         await using var run = await DemoRun.StartAsync();
@@ -221,11 +254,34 @@ public sealed class SettingsAndNoticesWindowTests
         XDoTool.Run("keyup", key);
     }
 
-    private static void FocusWindow(DesktopHost host)
+    private static string FocusWindow(DesktopHost host)
     {
         host.RunFrame();
         var window = XDoTool.Run("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XDoTool.Run("windowfocus", "--sync", window);
+        return window;
+    }
+
+    /// <summary>Holds a key for a quarter of a second, as a person types, running frames meanwhile.</summary>
+    private static void HoldKey(DesktopHost host, string key)
+    {
+        XDoTool.Run("keydown", key);
+        FramesUntil(host, () => false, seconds: 0.25);
+        XDoTool.Run("keyup", key);
+        host.RunFrame();
+        host.RunFrame();
+    }
+
+    /// <summary>A left click at a UI point (pixels from the bottom left), the button held for a few frames.</summary>
+    private static void Click(DesktopHost host, string window, Vector2 uiPoint)
+    {
+        XDoTool.Run("mousemove", "--sync", "--window", window, ((int)uiPoint.X).ToString(), ((int)(Height - uiPoint.Y)).ToString());
+        host.RunFrame();
+        XDoTool.Run("mousedown", "1");
+        FramesUntil(host, () => false, seconds: 0.04);
+        XDoTool.Run("mouseup", "1");
+        host.RunFrame();
+        host.RunFrame();
     }
 
     private static bool FramesUntil(DesktopHost host, Func<bool> condition, double seconds = 10)

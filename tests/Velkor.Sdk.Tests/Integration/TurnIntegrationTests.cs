@@ -134,12 +134,15 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
     {
         var ava = ActiveCharacter();
         Server.Options.Faults.SetForAllCalls(new CallFaults { StallBeforeReplies = TimeSpan.FromSeconds(60) });
-        Road.OnMainThread(() => ava.SendTextDataAsync("Anyone there?"));
+        Task? stalled = null;
+        Road.OnMainThread(() => stalled = Road.Session.SendTextData(ava.GetClient()!, "Anyone there?", "ava", false, false, null,
+            FaceModel.OvrModelName));
         StepFor(1f);
         Assert.Empty(Road.ChatView.Lines);
 
         Road.OnMainThread(ava.InterruptCharacterSpeech);
-        StepUntil(() => Road.Scene.Lines(LogSeverity.Error).Any(line => line.Contains("Cancelled")));
+        StepUntil(() => stalled!.IsCompleted);
+        Assert.Empty(Road.Scene.Lines(LogSeverity.Error)); // ended on purpose, so not a failure
 
         Server.Options.Faults.SetForAllCalls(new CallFaults { StallBeforeReplies = TimeSpan.FromSeconds(1) });
         Road.OnMainThread(() => ava.SendTextDataAsync("Now?"));

@@ -49,22 +49,24 @@ public sealed class ActionRoutineTests
     }
 
     [Fact]
-    public void Crouch_lasts_the_clip_and_leaves_the_first_two_capsules_crouched()
+    public void Crouch_lasts_the_clip_with_the_first_two_capsules_crouched_and_stands_them_up_again_at_its_end()
     {
         float start = _scene.World.Time.TimeSinceStart;
         _scene.Handler.actionMethods = [new("Crouch", null, Velkor.Scripts.Features.Actions.ActionChoice.Crouch)];
+        var capsules = _scene.Character.GetComponents<CapsuleCollider>();
+        var standing = capsules.Select(capsule => (capsule.Height, capsule.Center)).ToArray();
+        var whileCrouched = new List<(float Height, Vector3 Center)[]>();
+        _scene.Handler.ActionStarted += (_, _) => _scene.Scene.World.Delay(0.2f).ContinueWith(
+            _ => whileCrouched.Add(capsules.Select(capsule => (capsule.Height, capsule.Center)).ToArray()), TaskScheduler.FromCurrentSynchronizationContext());
 
         _scene.Perform("Crouch");
 
         float took = _scene.World.Time.TimeSinceStart - start;
         Assert.InRange(took, 0.11f + ActionsScene.CrouchClipSeconds, 0.11f + ActionsScene.CrouchClipSeconds + 0.1f);
-        var capsules = _scene.Character.GetComponents<CapsuleCollider>();
-        Assert.All(capsules.Take(2), capsule =>
-        {
-            Assert.Equal(1.2f, capsule.Height);
-            Assert.Equal(new Vector3(0f, 0.6f, 0f), capsule.Center);
-        });
-        Assert.NotEqual(1.2f, capsules[2].Height);
+        var crouched = Assert.Single(whileCrouched);
+        Assert.All(crouched.Take(2), size => Assert.Equal((1.2f, new Vector3(0f, 0.6f, 0f)), size));
+        Assert.Equal(standing[2], crouched[2]);
+        Assert.Equal(standing, capsules.Select(capsule => (capsule.Height, capsule.Center)));
         Assert.Equal(["started Crouch Ava", "ended Crouch Ava"], _scene.Events);
         _scene.Scene.Step(10);
         Assert.Equal("Idle", _scene.StateName);

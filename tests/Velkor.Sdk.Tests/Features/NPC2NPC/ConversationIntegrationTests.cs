@@ -16,7 +16,7 @@ namespace Velkor.Sdk.Tests.Features.NPC2NPC;
 public sealed class ConversationIntegrationTests : LocalServiceRoad
 {
     private const string Opening = "Talk about the harbour.";
-    private const string OpeningReply = "Let us talk about the harbour.What do you make of it?";
+    private const string OpeningReply = "Let us talk about the harbour. What do you make of it?";
     private const string Tail = "Definitely, reply to the message. Dont address speaker. Keep the reply short. Do not repeat the same message, or keep asking same question.";
 
     private GroupRoad _group = null!;

@@ -181,6 +181,10 @@ public sealed class VelkorNPC : Behaviour
             await RequireSession().StartRecordAudio(_client!, _isActionActive, _isLipSyncActive, RECORDING_FREQUENCY,
                 RECORDING_LENGTH, characterID, ActionConfig, FaceModel);
         }
+        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        {
+            ServiceUnreachable.Log(characterName + " cannot listen", e);
+        }
         catch (Exception e)
         {
             // Nothing waits for a voice turn: its failure ends here, in the log.
@@ -337,6 +341,10 @@ public sealed class VelkorNPC : Behaviour
             }
 
             _velkorChatUIHandler = VelkorChatUIHandler.Instance;
+        }
+        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        {
+            ServiceUnreachable.Log(characterName + " has no conversation session yet", e);
         }
         catch (Exception e)
         {

@@ -47,7 +47,7 @@ public sealed partial class VelkorActionsHandler
         EndRunningAction();
     }
 
-    /// <summary>Crouches for the length of the "Crouch" clip; the capsules keep their crouched size afterwards.</summary>
+    /// <summary>Crouches for the length of the "Crouch" clip, the capsules at their crouched size until it stands up.</summary>
     public IEnumerator Crouch()
     {
         BeginAction("Crouch", SceneObject);
@@ -64,8 +64,9 @@ public sealed partial class VelkorActionsHandler
             yield break;
         }
 
-        var capsules = GetComponents<CapsuleCollider>();
-        foreach (var capsule in capsules.Take(2))
+        var capsules = GetComponents<CapsuleCollider>().Take(2).ToArray();
+        var standing = capsules.Select(capsule => (capsule.Height, capsule.Center)).ToArray();
+        foreach (var capsule in capsules)
         {
             capsule.Height = CrouchedCapsuleHeight;
             capsule.Center = CrouchedCapsuleCenter;
@@ -73,6 +74,12 @@ public sealed partial class VelkorActionsHandler
 
         yield return new WaitSeconds(clips[0].Clip.Length);
         CrossFadeToIdle(animator);
+        // Standing up again, the body takes back its standing size, so what collides and what is seen agree.
+        for (int i = 0; i < capsules.Length; i++)
+        {
+            (capsules[i].Height, capsules[i].Center) = standing[i];
+        }
+
         yield return null;
         EndRunningAction();
     }

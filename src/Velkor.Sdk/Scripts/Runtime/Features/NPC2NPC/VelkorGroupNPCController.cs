@@ -140,7 +140,7 @@ public sealed class VelkorGroupNPCController : Behaviour
         }
     }
 
-    /// <summary>Each reply clip's text as it starts playing: shown in a group conversation, collected always.</summary>
+    /// <summary>Each reply clip's text as it starts playing: shown in a group conversation, collected always, a blank between.</summary>
     public void HandleAudioTranscriptAvailable(string transcript)
     {
         if (IsInConversationWithAnotherNPC)
@@ -148,7 +148,10 @@ public sealed class VelkorGroupNPCController : Behaviour
             ShowSpeechBubble?.Invoke(transcript);
         }
 
-        _finalResponseText += transcript;
+        // The transcripts arrive trimmed, so a blank goes back between them, or words and sentences would run together.
+        _finalResponseText = _finalResponseText.Length == 0 || transcript.Length == 0
+            ? _finalResponseText + transcript
+            : _finalResponseText + " " + transcript;
     }
 
     public void SendFinalTranscriptToOtherNPC(bool isTalking)
