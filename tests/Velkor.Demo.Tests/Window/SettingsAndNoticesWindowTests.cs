@@ -124,11 +124,12 @@ public sealed class SettingsAndNoticesWindowTests
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
         var window = FocusWindow(host);
         SettleStartUpNotices(host);
-        var panel = run.World.FindFirst<UISettingsPanel>()!;
+        var settings = run.Session.Scene.Settings;
+        var panel = settings.Panel;
         HoldKey(host, "F1");
         Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
 
-        var field = SettingsPanelTemplates.NameField(panel);
+        var field = settings.NameField;
         Click(host, window, field.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center);
         Assert.True(field.IsFocused, "A click on the name field did not give it the focus.");
         field.Text = "";
@@ -164,13 +165,14 @@ public sealed class SettingsAndNoticesWindowTests
         await using var session = await Velkor.Demo.Startup.DemoSession.CreateAsync(new Velkor.Demo.Startup.DemoOptions(),
             new OpenAlCaptureBackend(), new Velkor.Engine.Settings.InMemorySettingsStore(), timeout.Token, log);
         using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
-        var panel = session.World.FindFirst<UISettingsPanel>()!;
-        Assert.NotEmpty(SettingsPanelTemplates.MicrophoneDropdown(panel).Options);
+        var settings = session.Scene.Settings;
+        var panel = settings.Panel;
+        Assert.NotEmpty(settings.MicrophoneDropdown.Options);
         panel.ToggleSettingsPanel(true);
         Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The panel did not open.");
 
-        var record = SettingsPanelTemplates.RecordButton(panel);
-        var status = SettingsPanelTemplates.RecordStatus(panel);
+        var record = settings.RecordButton;
+        var status = settings.RecordStatus;
         record.Click();
         Assert.Equal("Recording...", status.Text);
         using (VirtualMicrophone.Play(seconds: 3))
@@ -185,7 +187,7 @@ public sealed class SettingsAndNoticesWindowTests
         }
 
         Assert.Equal("Playing...", status.Text);
-        var bar = SettingsPanelTemplates.LevelBar(panel);
+        var bar = settings.LevelBar;
         Assert.True(FramesUntil(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
         host.RunFrame(ScreenshotPath("microphone-test.png"));
         Assert.True(FramesUntil(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
