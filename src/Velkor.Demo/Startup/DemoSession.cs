@@ -42,16 +42,14 @@ public sealed class DemoSession : IAsyncDisposable
         CancellationToken cancellationToken = default, params ILogSink[] sinks)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var connection = await ServiceConnection.OpenAsync(options.Service, DemoStory.NarrativeFile, cancellationToken);
+        // The service starts on a worker while the scene is built: each takes a good share of the start-up.
+        var connecting = Task.Run(() => ServiceConnection.OpenAsync(options.Service, DemoStory.NarrativeFile, cancellationToken),
+            cancellationToken);
+        ServiceConnection? connection = null;
         try
         {
             var world = new World(sinks);
             world.MakeCurrent();
-            VelkorServiceSettings.Current = new VelkorServiceSettings
-            {
-                StreamingHost = connection.Address,
-                RestHost = options.RestHost ?? connection.RestAddress,
-            };
             world.Services.Settings = settings;
             world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2), new Microphone(capture, world.Log.Warning)));
             if (options.ApiKey is { } apiKey)
@@ -60,17 +58,39 @@ public sealed class DemoSession : IAsyncDisposable
                 world.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
             }
 
-            world.Log.Info(connection.IsEmbedded
-                ? $"Started the local service on {connection.Address}."
-                : $"Using the service at {connection.Address}.");
             DemoScene? scene = null;
-            world.LoadScene(e => scene = options.ARSample ? ARSampleScene.Build(e) : DemoScene.Build(e));
-            return new DemoSession(connection, world, scene!);
+            world.LoadScene(e =>
+            {
+                scene = options.ARSample ? ARSampleScene.Build(e) : DemoScene.Build(e);
+                // The objects' creation steps, which run after the build, need the service's address.
+                connection = connecting.GetAwaiter().GetResult();
+                VelkorServiceSettings.Current = new VelkorServiceSettings
+                {
+                    StreamingHost = connection.Address,
+                    RestHost = options.RestHost ?? connection.RestAddress,
+                };
+                world.Log.Info(connection.IsEmbedded
+                    ? $"Started the local service on {connection.Address}."
+                    : $"Using the service at {connection.Address}.");
+            });
+            return new DemoSession(connection!, world, scene!);
         }
         catch
         {
-            await connection.DisposeAsync();
+            await DisposeWhenOpenedAsync(connecting);
             throw;
+        }
+    }
+
+    private static async Task DisposeWhenOpenedAsync(Task<ServiceConnection> connecting)
+    {
+        try
+        {
+            await (await connecting).DisposeAsync();
+        }
+        catch (Exception) when (connecting.IsFaulted || connecting.IsCanceled)
+        {
+            // It never opened; the caller's failure is the one to report.
         }
     }
 
