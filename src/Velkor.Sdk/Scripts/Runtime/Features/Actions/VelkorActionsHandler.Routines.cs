@@ -137,7 +137,7 @@ public sealed partial class VelkorActionsHandler
         }
 
         CrossFadeToIdle(animator, normalized: true);
-        if (_actions.Length == 1 && Camera.Main(World) is { } camera)
+        if (_parser.LastPhraseCount == 1 && Camera.Main(World) is { } camera)
         {
             yield return TurnTo(camera.Transform.Position, FaceCameraSeconds);
         }

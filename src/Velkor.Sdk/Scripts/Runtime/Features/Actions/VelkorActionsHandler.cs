@@ -13,8 +13,6 @@ namespace Velkor.Scripts.Features.Actions;
 /// </summary>
 public sealed partial class VelkorActionsHandler : Behaviour
 {
-    private const string PhraseSeparator = ", ";
-
     public ActionMethod[] actionMethods = DefaultActionMethods();
 
     /// <summary>Action strings handed over by receive loops, oldest first; guarded by itself.</summary>
@@ -24,9 +22,14 @@ public sealed partial class VelkorActionsHandler : Behaviour
     public string webPageAddress = "";
 
     private readonly List<VelkorAction> _actionList = [];
-    private string[] _actions = [];
+    private readonly InteractableTargets _targets = new();
+    private readonly ActionStringParser _parser;
     private VelkorNPC? _currentNPC;
-    private VelkorInteractablesData? _interactablesData;
+
+    public VelkorActionsHandler()
+    {
+        _parser = new ActionStringParser(_targets, _actionList);
+    }
 
     /// <summary>Raised with the action's name and its object when an action routine begins.</summary>
     public event Action<string, SceneObject?>? ActionStarted;
@@ -78,48 +81,18 @@ public sealed partial class VelkorActionsHandler : Behaviour
     /// Parses one action string into actions at the end of the queue. Phrases are separated by ", "; within a phrase
     /// every split point between verb words and target words is tried, each verb matched against the methods' names.
     /// </summary>
-    public void ParseActions(string actionsString)
-    {
-        var trimmed = actionsString.Trim();
-        Logger.DebugLog("Parsing actions from: {0}", Logger.LogCategory.Actions, trimmed);
-        _actions = trimmed.Split(PhraseSeparator);
-        foreach (var phrase in _actions)
-        {
-            var words = phrase.Split(' ');
-            Logger.Info("Processing action: {0}", Logger.LogCategory.Actions, string.Join(" ", words));
-            for (int split = 0; split < words.Length; split++)
-            {
-                ParseSplit(words, split);
-            }
-        }
-    }
+    public void ParseActions(string actionsString) => _parser.ParseActions(actionsString, actionMethods);
 
     protected override void OnCreate()
     {
-        _interactablesData = World.FindFirst<VelkorInteractablesData>();
-        if (_interactablesData is null)
-        {
-            Logger.Error("Velkor Action Settings missing. Please create a game object that handles actions.", Logger.LogCategory.Character);
-        }
-
+        _targets.FindInteractables(World);
         _currentNPC = GetComponent<VelkorNPC>();
         foreach (var method in actionMethods)
         {
             ActionConfig.Actions.Add(method.action);
         }
 
-        if (_interactablesData is not null)
-        {
-            foreach (var character in _interactablesData.Characters)
-            {
-                ActionConfig.Characters.Add(new ActionConfig.Types.Character { Name = character.Name, Bio = character.Bio });
-            }
-
-            foreach (var item in _interactablesData.Objects)
-            {
-                ActionConfig.Objects.Add(new ActionConfig.Types.Object { Name = item.Name, Description = item.Description });
-            }
-        }
+        _targets.AddTo(ActionConfig);
     }
 
     protected override void OnStart()
@@ -149,62 +122,6 @@ public sealed partial class VelkorActionsHandler : Behaviour
 
     // A disable only pauses the running action; its routine ends with the component, and listeners must not stay paused.
     protected override void OnDestroy() => EndRunningAction();
-
-    private void ParseSplit(string[] words, int split)
-    {
-        var verb = string.Join(" ", words[..(split + 1)].Select(WithoutPluralS));
-        var method = actionMethods.FirstOrDefault(m => string.Equals(m.action, verb, StringComparison.OrdinalIgnoreCase));
-        if (method is null)
-        {
-            return;
-        }
-
-        var targetText = string.Join(" ", words[(split + 1)..]);
-        var target = FindTarget(targetText);
-        if (target.IsAlive())
-        {
-            Logger.DebugLog("Found matching target: {0} for action: {1}", Logger.LogCategory.Actions, target.Name, verb.ToLowerInvariant());
-        }
-        else
-        {
-            Logger.Warn("No matching target found for action: {0}", Logger.LogCategory.Actions, verb.ToLowerInvariant());
-        }
-
-        _actionList.Add(new VelkorAction(method.actionChoice, target, method.animationName));
-    }
-
-    // 'Jumps' is 'Jump', 'Moves To' is 'Move To'; an upper-case 'S' stays.
-    private static string WithoutPluralS(string word) => word.EndsWith('s') ? word[..^1] : word;
-
-    /// <summary>The named interactable: objects first, then characters, so the last match (a character) wins.</summary>
-    private SceneObject? FindTarget(string targetText)
-    {
-        SceneObject? target = null;
-        if (_interactablesData is null)
-        {
-            return null;
-        }
-
-        foreach (var item in _interactablesData.Objects)
-        {
-            if (string.Equals(item.Name, targetText, StringComparison.OrdinalIgnoreCase))
-            {
-                target = item.gameObject;
-                Logger.DebugLog("Active Target: {0}", Logger.LogCategory.Actions, targetText.ToLowerInvariant());
-            }
-        }
-
-        foreach (var character in _interactablesData.Characters)
-        {
-            if (string.Equals(character.Name, targetText, StringComparison.OrdinalIgnoreCase))
-            {
-                target = character.gameObject;
-                Logger.DebugLog("Active Target: {0}", Logger.LogCategory.Actions, targetText.ToLowerInvariant());
-            }
-        }
-
-        return target;
-    }
 
     /// <summary>Performs the queued actions strictly one at a time; the running one stays first in the queue.</summary>
     private IEnumerator RunActions()
