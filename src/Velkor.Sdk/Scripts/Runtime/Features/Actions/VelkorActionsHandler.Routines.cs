@@ -34,23 +34,21 @@ public sealed partial class VelkorActionsHandler
     private const float DefaultTargetDepth = 0.5f;
     private const float MinimumDirectionLength = 1e-5f;
 
-    private (string Name, SceneObject? Object)? _runningAction;
-
     private Animator? CharacterAnimator => _currentNPC.IsAlive() ? _currentNPC.GetComponent<Animator>() : null;
 
     /// <summary>Pushes the character up and plays "Dance"; nothing waits for the landing.</summary>
     public void Jump()
     {
-        BeginAction("Jump", SceneObject);
+        _running.Begin("Jump", SceneObject);
         GetComponent<Rigidbody>()?.AddForce(JumpImpulse, ForceMode.Impulse);
         CharacterAnimator?.CrossFade(DanceState, 1f);
-        EndRunningAction();
+        _running.End();
     }
 
     /// <summary>Crouches for the length of the "Crouch" clip, the capsules at their crouched size until it stands up.</summary>
     public IEnumerator Crouch()
     {
-        BeginAction("Crouch", SceneObject);
+        _running.Begin("Crouch", SceneObject);
         Logger.DebugLog("Crouching!", Logger.LogCategory.Actions);
         var animator = CharacterAnimator;
         animator?.CrossFadeInFixedTime(CrouchState, StateFadeSeconds);
@@ -60,7 +58,7 @@ public sealed partial class VelkorActionsHandler
         if (clips.Length == 0)
         {
             Logger.DebugLog("No animation clips found for crouch state!", Logger.LogCategory.Actions);
-            EndRunningAction();
+            _running.End();
             yield break;
         }
 
@@ -81,17 +79,17 @@ public sealed partial class VelkorActionsHandler
         }
 
         yield return null;
-        EndRunningAction();
+        _running.End();
     }
 
     /// <summary>Walks in front of the target with the navigation agent, turning toward where it walks.</summary>
     public IEnumerator MoveTo(SceneObject? target)
     {
-        BeginAction("MoveTo", target);
+        _running.Begin("MoveTo", target);
         if (!IsActive(target))
         {
             Logger.DebugLog("MoveTo target is null or inactive.", Logger.LogCategory.Actions);
-            EndRunningAction();
+            _running.End();
             yield break;
         }
 
@@ -99,7 +97,7 @@ public sealed partial class VelkorActionsHandler
         if (agent is null)
         {
             Logger.Warn("{0} has no navigation agent, so it cannot walk to {1}.", Logger.LogCategory.Actions, Name, target.Name);
-            EndRunningAction();
+            _running.End();
             yield break;
         }
 
@@ -120,7 +118,7 @@ public sealed partial class VelkorActionsHandler
             if (!IsActive(target))
             {
                 Logger.DebugLog("Target deactivated during movement.", Logger.LogCategory.Actions);
-                EndRunningAction();
+                _running.End();
                 yield break;
             }
 
@@ -147,24 +145,24 @@ public sealed partial class VelkorActionsHandler
             animator.ApplyRootMotion = true;
         }
 
-        EndRunningAction();
+        _running.End();
     }
 
     /// <summary>Turns to the target, bends down for two seconds, then carries the target hidden.</summary>
     public IEnumerator PickUp(SceneObject? target)
     {
-        BeginAction("PickUp", target);
+        _running.Begin("PickUp", target);
         if (!target.IsAlive())
         {
             Logger.DebugLog("Target is null! Exiting PickUp coroutine.", Logger.LogCategory.Actions);
-            EndRunningAction();
+            _running.End();
             yield break;
         }
 
         if (!target.ActiveInHierarchy)
         {
             Logger.DebugLog("Target: {0} is inactive! Exiting PickUp coroutine.", Logger.LogCategory.Actions, target.Name);
-            EndRunningAction();
+            _running.End();
             yield break;
         }
 
@@ -180,7 +178,7 @@ public sealed partial class VelkorActionsHandler
         {
             Logger.DebugLog("Target: {0} became inactive during the pick up animation! Exiting PickUp coroutine.",
                 Logger.LogCategory.Actions, target.Name);
-            EndRunningAction();
+            _running.End();
             yield break;
         }
 
@@ -191,13 +189,13 @@ public sealed partial class VelkorActionsHandler
             animator.CrossFade(IdleState, 0.4f);
         }
 
-        EndRunningAction();
+        _running.End();
     }
 
     /// <summary>Puts a carried target back into the scene where it was carried to.</summary>
     public void Drop(SceneObject? target)
     {
-        BeginAction("Drop", target);
+        _running.Begin("Drop", target);
         if (target.IsAlive())
         {
             Logger.DebugLog("Dropping Target: {0}", Logger.LogCategory.Actions, target.Name);
@@ -205,7 +203,7 @@ public sealed partial class VelkorActionsHandler
             target.SetActive(true);
         }
 
-        EndRunningAction();
+        _running.End();
     }
 
     /// <summary>Opens <see cref="webPageAddress"/> through the engine's browser service, which refuses all but http(s).</summary>
@@ -286,23 +284,5 @@ public sealed partial class VelkorActionsHandler
             Transform.Rotation = Rotations.Slerp(Transform.Rotation, goal, elapsed / seconds);
             yield return null;
         }
-    }
-
-    private void BeginAction(string name, SceneObject? subject)
-    {
-        _runningAction = (name, subject);
-        ActionStarted?.Invoke(name, subject);
-    }
-
-    /// <summary>Raises the end event of the action that began and has not ended yet, if any.</summary>
-    private void EndRunningAction()
-    {
-        if (_runningAction is not { } running)
-        {
-            return;
-        }
-
-        _runningAction = null;
-        ActionEnded?.Invoke(running.Name, running.Object);
     }
 }

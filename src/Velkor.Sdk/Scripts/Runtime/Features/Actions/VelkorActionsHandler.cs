@@ -24,11 +24,16 @@ public sealed partial class VelkorActionsHandler : Behaviour
     private readonly List<VelkorAction> _actionList = [];
     private readonly InteractableTargets _targets = new();
     private readonly ActionStringParser _parser;
+    private readonly RunningAction _running;
+    private readonly ActionRunner _runner;
     private VelkorNPC? _currentNPC;
 
     public VelkorActionsHandler()
     {
         _parser = new ActionStringParser(_targets, _actionList);
+        _running = new RunningAction((name, subject) => ActionStarted?.Invoke(name, subject),
+            (name, subject) => ActionEnded?.Invoke(name, subject));
+        _runner = new ActionRunner(_actionList, DoAction, _running);
     }
 
     /// <summary>Raised with the action's name and its object when an action routine begins.</summary>
@@ -99,7 +104,7 @@ public sealed partial class VelkorActionsHandler : Behaviour
     {
         ActionConfig.Classification = "multistep";
         Logger.DebugLog(ActionConfig, Logger.LogCategory.Actions);
-        StartRoutine(RunActions());
+        StartRoutine(_runner.RunActions());
     }
 
     protected override void OnUpdate()
@@ -121,25 +126,7 @@ public sealed partial class VelkorActionsHandler : Behaviour
     }
 
     // A disable only pauses the running action; its routine ends with the component, and listeners must not stay paused.
-    protected override void OnDestroy() => EndRunningAction();
-
-    /// <summary>Performs the queued actions strictly one at a time; the running one stays first in the queue.</summary>
-    private IEnumerator RunActions()
-    {
-        while (true)
-        {
-            if (_actionList.Count == 0)
-            {
-                yield return null;
-                continue;
-            }
-
-            yield return DoAction(_actionList[0]);
-            // A routine that failed half-way still ends its action, so listeners are not left paused.
-            EndRunningAction();
-            _actionList.RemoveAt(0);
-        }
-    }
+    protected override void OnDestroy() => _running.End();
 
     private IEnumerator DoAction(VelkorAction action)
     {
