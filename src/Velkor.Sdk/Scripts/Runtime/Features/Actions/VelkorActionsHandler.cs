@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Service;
 using Velkor.Engine;
 using Velkor.Scripts.LoggerSystem;
@@ -9,10 +10,20 @@ namespace Velkor.Scripts.Features.Actions;
 /// A character's actions: the <see cref="ActionConfig"/> every turn carries (what the character can do and what it
 /// can act on), and the action strings the service chooses, which it parses into actions and performs one at a time.
 /// Receive loops append action strings on worker threads (<see cref="AddActionResponse"/>); everything else runs on
-/// the main thread.
+/// the main thread. Every action routine raises its end event on every way out once it has raised its start event.
 /// </summary>
-public sealed partial class VelkorActionsHandler : Behaviour
+public sealed class VelkorActionsHandler : Behaviour
 {
+    public const string IdleState = "Idle";
+    public const string DanceState = "Dance";
+    public const string CrouchState = "Crouch";
+    public const string WalkingState = "Walking";
+    public const string PickingUpState = "Picking Up";
+
+    public const float CrouchedCapsuleHeight = 1.2f;
+    public static readonly Vector3 CrouchedCapsuleCenter = new(0f, 0.6f, 0f);
+    public static readonly Vector3 JumpImpulse = new(0f, 5f, 0f);
+
     public ActionMethod[] actionMethods = DefaultActionMethods();
 
     /// <summary>Action strings handed over by receive loops, oldest first; guarded by itself.</summary>
@@ -26,7 +37,11 @@ public sealed partial class VelkorActionsHandler : Behaviour
     private readonly ActionStringParser _parser;
     private readonly RunningAction _running;
     private readonly ActionRunner _runner;
-    private VelkorNPC? _currentNPC;
+    private readonly ActingCharacter _character;
+    private readonly JumpAndCrouchActions _jumpAndCrouch;
+    private readonly AnimatorStateAction _animatorState;
+    private readonly MoveToAction _moveTo;
+    private readonly PickUpAndDropActions _pickUpAndDrop;
 
     public VelkorActionsHandler()
     {
@@ -34,6 +49,11 @@ public sealed partial class VelkorActionsHandler : Behaviour
         _running = new RunningAction((name, subject) => ActionStarted?.Invoke(name, subject),
             (name, subject) => ActionEnded?.Invoke(name, subject));
         _runner = new ActionRunner(_actionList, DoAction, _running);
+        _character = new ActingCharacter(this);
+        _jumpAndCrouch = new JumpAndCrouchActions(_character, _running);
+        _animatorState = new AnimatorStateAction(_character);
+        _moveTo = new MoveToAction(_character, _running, _parser);
+        _pickUpAndDrop = new PickUpAndDropActions(_character, _running);
     }
 
     /// <summary>Raised with the action's name and its object when an action routine begins.</summary>
@@ -88,10 +108,31 @@ public sealed partial class VelkorActionsHandler : Behaviour
     /// </summary>
     public void ParseActions(string actionsString) => _parser.ParseActions(actionsString, actionMethods);
 
+    /// <summary>Pushes the character up and plays "Dance"; nothing waits for the landing.</summary>
+    public void Jump() => _jumpAndCrouch.Jump();
+
+    /// <summary>Crouches for the length of the "Crouch" clip, the capsules at their crouched size until it stands up.</summary>
+    public IEnumerator Crouch() => _jumpAndCrouch.Crouch();
+
+    /// <summary>Walks in front of the target with the navigation agent, turning toward where it walks.</summary>
+    public IEnumerator MoveTo(SceneObject? target) => _moveTo.MoveTo(target);
+
+    /// <summary>Turns to the target, bends down for two seconds, then carries the target hidden.</summary>
+    public IEnumerator PickUp(SceneObject? target) => _pickUpAndDrop.PickUp(target);
+
+    /// <summary>Puts a carried target back into the scene where it was carried to.</summary>
+    public void Drop(SceneObject? target) => _pickUpAndDrop.Drop(target);
+
+    /// <summary>Opens <see cref="webPageAddress"/> through the engine's browser service, which refuses all but http(s).</summary>
+    public void OpenWebsite() => World.Services.UrlOpener.OpenUrl(webPageAddress);
+
+    /// <summary>Plays an animator state once for the length of its first clip, then returns to "Idle".</summary>
+    public IEnumerator AnimationActions(string stateName) => _animatorState.AnimationActions(stateName);
+
     protected override void OnCreate()
     {
         _targets.FindInteractables(World);
-        _currentNPC = GetComponent<VelkorNPC>();
+        _character.FindCharacter();
         foreach (var method in actionMethods)
         {
             ActionConfig.Actions.Add(method.action);
@@ -130,7 +171,7 @@ public sealed partial class VelkorActionsHandler : Behaviour
 
     private IEnumerator DoAction(VelkorAction action)
     {
-        if (!_currentNPC.IsAlive())
+        if (!_character.IsPresent)
         {
             // Actions move a character; without one on this object there is nothing to perform them on.
             yield break;
