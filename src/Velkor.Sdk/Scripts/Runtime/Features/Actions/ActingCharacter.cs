@@ -50,6 +50,9 @@ internal sealed class ActingCharacter(Behaviour handler)
     public static Vector3 DirectionOf(Vector3 value) =>
         value.Length() > MinimumDirectionLength ? Vector3.Normalize(value) : Vector3.Zero;
 
+    /// <summary>The clips of the animator's current state on layer 0; none once the animator is gone.</summary>
+    public static AnimatorClipInfo[] CurrentClips(Animator? animator) => animator.IsAlive() ? animator.GetCurrentClipInfo(0) : [];
+
     public static void CrossFadeToIdle(Animator? animator, bool normalized = false)
     {
         if (!animator.IsAlive())

@@ -1,5 +1,4 @@
 using System.Collections;
-using Velkor.Engine;
 using Velkor.Engine.Routines;
 using Velkor.Scripts.LoggerSystem;
 
@@ -24,7 +23,7 @@ internal sealed class AnimatorStateAction(ActingCharacter character)
         animator.CrossFadeInFixedTime(stateName, ActingCharacter.StateFadeSeconds);
         yield return new WaitSeconds(ActingCharacter.StateSettleSeconds);
 
-        var clips = animator.IsAlive() ? animator.GetCurrentClipInfo(0) : [];
+        var clips = ActingCharacter.CurrentClips(animator);
         if (clips.Length == 0)
         {
             Logger.DebugLog("Animator state named: {0} has no associated animation clips", Logger.LogCategory.Actions, stateName);

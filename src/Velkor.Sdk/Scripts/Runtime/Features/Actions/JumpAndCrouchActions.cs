@@ -1,5 +1,4 @@
 using System.Collections;
-using Velkor.Engine;
 using Velkor.Engine.Physics;
 using Velkor.Engine.Routines;
 using Velkor.Scripts.LoggerSystem;
@@ -28,7 +27,7 @@ internal sealed class JumpAndCrouchActions(ActingCharacter character, RunningAct
         animator?.CrossFadeInFixedTime(VelkorActionsHandler.CrouchState, ActingCharacter.StateFadeSeconds);
         yield return new WaitSeconds(ActingCharacter.StateSettleSeconds);
 
-        var clips = animator.IsAlive() ? animator.GetCurrentClipInfo(0) : [];
+        var clips = ActingCharacter.CurrentClips(animator);
         if (clips.Length == 0)
         {
             Logger.DebugLog("No animation clips found for crouch state!", Logger.LogCategory.Actions);
