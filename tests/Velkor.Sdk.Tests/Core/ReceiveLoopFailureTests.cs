@@ -71,7 +71,7 @@ public sealed class ReceiveLoopFailureTests
         using var call = ReplyCalls.Of(new NeverReplying(), requests);
 
         var loop = _road.Session.ReceiveResultFromServer(call, turn.Token);
-        turn.Cancel();
+        await turn.CancelAsync();
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => loop.WaitAsync(Timeout));
         Assert.False(requests.Completed);
