@@ -10,7 +10,7 @@ public sealed class VoiceTests
     {
         var voices = new TheoryData<string> { "tones" };
         // CI installs espeak-ng, so there the program's path is always exercised.
-        if (EspeakVoice.FindOnPath() is not null || Environment.GetEnvironmentVariable("CI") == "true")
+        if (EspeakVoice.FindOnPath() is not null || TestEnvironment.InCi)
         {
             voices.Add("espeak-ng");
         }
