@@ -13,7 +13,7 @@ public sealed class PlaybackTests
 {
     private const float Tick = 0.01f;
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
     private readonly List<Event> _events = [];
 
     private VelkorNPC Character(bool lipSync = false)

@@ -11,7 +11,7 @@ public sealed class ReceiveLoopFailureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     public static TheoryData<Exception, LogSeverity, string> HandlingFailuresThatTheLoopSurvives => new()
     {

@@ -12,7 +12,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class ReceiveLoopRoutingTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     private VelkorGRPCAPI.ReplyRouter ActiveRouter(VelkorNPC npc)
     {
