@@ -45,6 +45,8 @@ public sealed class DemoActionsTests : IAsyncLifetime
     [Fact]
     public void Bram_goes_to_the_table_picks_up_the_apple_holds_it_in_his_hand_and_drops_it_again()
     {
+        // The asynchronous set-up's world does not flow into the test; the scene-wide lookups read the current one.
+        _run.World.MakeCurrent();
         var bram = Character("Bram");
         var actions = bram.GetComponent<VelkorActionsHandler>()!;
         var ended = new List<string>();

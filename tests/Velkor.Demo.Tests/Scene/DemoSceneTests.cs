@@ -181,6 +181,8 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void The_scene_starts_without_errors_with_the_three_chat_views_and_a_talk_button_on_the_active_character()
     {
+        // The asynchronous set-up's world does not flow into the test; the scene-wide lookups read the current one.
+        _run.World.MakeCurrent();
         Assert.Empty(_run.Log.Messages(LogSeverity.Error));
 
         var chat = VelkorChatUIHandler.Instance!;
@@ -197,6 +199,8 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void Looking_at_a_character_makes_it_active_and_looking_away_deselects_it()
     {
+        // The asynchronous set-up's world does not flow into the test; the scene-wide lookups read the current one.
+        _run.World.MakeCurrent();
         var selector = VelkorNPCManager.Instance!;
         Assert.Equal("Bram", selector.activeVelkorNPC?.characterName);
 

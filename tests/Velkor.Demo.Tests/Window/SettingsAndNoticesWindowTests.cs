@@ -150,6 +150,7 @@ public sealed class SettingsAndNoticesWindowTests
     public async Task Starting_without_a_microphone_shows_the_no_microphone_card()
     {
         await using var run = await DemoRun.StartAsync();
+        run.World.MakeCurrent();
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
 
         ShowsCard(host, NotificationType.NoMicrophoneDetected, "notice-no-microphone.png");

@@ -29,7 +29,7 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
         Assert.Equal([true, false], talking);
         Assert.Equal("session-1", ava.sessionID);
         var call = Assert.Single(Server.Requests.To(GetResponsePath));
-        Assert.Equal(("Velkor World", "3.0.0"), (call.Header("source"), call.Header("version")));
+        Assert.Equal(("Velkor Engine", "3.0.0"), (call.Header("source"), call.Header("version")));
         var config = call.MessagesOf<GetResponseRequest>()[0].GetResponseConfig;
         Assert.Equal((0, FaceModel.OvrModelName, false), (config.AudioConfig.SampleRateHertz, config.AudioConfig.FaceModel, config.AudioConfig.EnableFacialData));
     }
@@ -50,7 +50,7 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
         StepUntil(() => LinesOf("Ava").Count >= 2);
 
         var call = Assert.Single(Server.Requests.To(GetResponsePath));
-        Assert.Equal(("Velkor World", "3.0.0"), (call.Header("source"), call.Header("version")));
+        Assert.Equal(("Velkor Engine", "3.0.0"), (call.Header("source"), call.Header("version")));
         var messages = call.MessagesOf<GetResponseRequest>();
         var config = messages[0].GetResponseConfig;
         Assert.Equal(("ava", 44100, FaceModel.OvrModelName), (config.CharacterId, config.AudioConfig.SampleRateHertz, config.AudioConfig.FaceModel));

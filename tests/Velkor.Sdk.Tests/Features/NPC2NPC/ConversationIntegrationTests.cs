@@ -50,7 +50,7 @@ public sealed class ConversationIntegrationTests : LocalServiceRoad
         var first = _group.Group.CurrentSpeaker!;
         var listener = _group.Other(first);
         var opening = Assert.Single(Turns);
-        Assert.Equal(("Velkor World", "3.0.0"), (opening.Header("source"), opening.Header("version")));
+        Assert.Equal(("Velkor Engine", "3.0.0"), (opening.Header("source"), opening.Header("version")));
         var (config, text) = TurnOf(opening);
         Assert.Equal((first.CharacterID, Opening), (config.CharacterId, text));
         Assert.Equal((0, false, false), (config.AudioConfig.SampleRateHertz, config.AudioConfig.EnableFacialData, config.ActionConfig is not null));

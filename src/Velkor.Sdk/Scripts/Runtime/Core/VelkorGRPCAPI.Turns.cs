@@ -11,12 +11,6 @@ namespace Velkor.Scripts.Utils;
 
 public sealed partial class VelkorGRPCAPI
 {
-    /// <summary>The "source" call header: the platform the client runs on.</summary>
-    public const string CallSource = "Velkor World";
-
-    /// <summary>The "version" call header.</summary>
-    public const string CallVersion = "3.0.0";
-
     private const float CapturePollSeconds = 0.2f;
 
     /// <summary>
@@ -101,17 +95,11 @@ public sealed partial class VelkorGRPCAPI
             () => CreateGetResponseRequest(true, true, 0, characterID, null, FaceModel.OvrModelName),
             new GetResponseRequest { GetResponseData = new GetResponseData { TriggerData = triggerConfig } });
 
-    private static Metadata CallHeaders() => new()
-    {
-        { "source", CallSource },
-        { "version", CallVersion },
-    };
-
     private static AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> GetAsyncDuplexStreamingCallOptions(
         VelkorServiceClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
-        return client.GetResponse(new CallOptions(headers: CallHeaders()));
+        return client.GetResponse(new CallOptions(headers: TurnHeaders.Create()));
     }
 
     /// <summary>The first message of a player turn; it carries the session id of the character active now.</summary>

@@ -124,11 +124,12 @@ public sealed partial class VelkorActionsHandler
                 yield break;
             }
 
-            var velocity = agent.Velocity;
-            if (velocity.LengthSquared() < float.Epsilon)
+            if (agent.Velocity.LengthSquared() < float.Epsilon)
             {
                 yield return null;
             }
+
+            var velocity = agent.Velocity;
 
             var heading = velocity.Length() > MinimumDirectionLength ? Vector3.Normalize(velocity) : Vector3.Zero;
             Transform.Rotation = Rotations.Slerp(Transform.Rotation, Rotations.LookRotation(heading), MoveTurnRate * Time.DeltaTime);

@@ -147,7 +147,8 @@ public sealed partial class VelkorActionsHandler : Behaviour
         }
     }
 
-    protected override void OnDisable() => EndRunningAction();
+    // A disable only pauses the running action; its routine ends with the component, and listeners must not stay paused.
+    protected override void OnDestroy() => EndRunningAction();
 
     private void ParseSplit(string[] words, int split)
     {

@@ -76,7 +76,10 @@ public sealed class VelkorGroupNPCController : Behaviour
     public void InitializeNpc2NpcGrpcClient(NPC2NPCGRPCClient? client) => _npc2NPCGrpcClient = client;
 
     /// <summary>Sends one turn of this character on the conversation's client; callers do not wait.</summary>
-    public async void SendTextDataNPC2NPC(string message)
+    public void SendTextDataNPC2NPC(string message) =>
+        World.RunUnawaited(() => SendGroupTurnAsync(message), $"The group turn of {CharacterName}");
+
+    private async Task SendGroupTurnAsync(string message)
     {
         if (!_npc2NPCGrpcClient.IsAlive())
         {
