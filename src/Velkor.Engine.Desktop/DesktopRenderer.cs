@@ -79,7 +79,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
         if (_world.GetSystem<UISystem>() is { } ui)
         {
-            ui.ScreenSize = new System.Numerics.Vector2(width, height);
+            ui.SetWindowSize(new System.Numerics.Vector2(width, height));
             _cursor.Apply(ui.Cursor);
         }
     }
@@ -98,7 +98,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
         if (_world.GetSystem<UISystem>() is { } ui)
         {
-            _ui.Draw(ui, Raylib.GetScreenHeight());
+            _ui.Draw(ui);
         }
     }
 

@@ -24,6 +24,9 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "GetResponse ended with {Status}: {Detail}")]
     public static partial void TurnFailed(this ILogger logger, StatusCode status, string detail);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "GetResponse was cancelled by the client; the rest of the reply is not sent.")]
+    public static partial void TurnCancelled(this ILogger logger);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Feedback from {CharacterId} on {InteractionId}: {Rating}")]
     public static partial void FeedbackReceived(this ILogger logger, string characterId, string interactionId, string rating);
 }

@@ -12,6 +12,8 @@ public sealed class GroupLineReplyTests
         "Bram, you said: I was thinking the same thing.", null)]
     [InlineData("Ava said \"One two three four five six seven eight nine ten\" to you. Reply to it." + Tail,
         "Ava, you said: One two three four five six seven eight...", null)]
+    [InlineData("Talk about Dr. Who.", "Let us talk about Dr. Who.", "What do you make of it?")]
+    [InlineData(" said \"Let us talk about the harbour.\" to you. Reply to it." + Tail, "You said: Let us talk about the harbour.", null)]
     public void Answers_the_opening_and_relayed_lines_by_name(string text, string first, string? second)
     {
         var sentences = GroupLineReply.For(text);
@@ -27,7 +29,8 @@ public sealed class GroupLineReplyTests
 
     [Theory]
     [InlineData("Tell me about the harbour.")]
-    [InlineData("Talk about the harbour. And the boats.")]
+    [InlineData("Talk about the harbour")]
+    [InlineData("Talk about .")]
     [InlineData("Ava said hello to you.")]
     public void Leaves_other_text_to_the_usual_answer(string text) => Assert.Null(GroupLineReply.For(text));
 }

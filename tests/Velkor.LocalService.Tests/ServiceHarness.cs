@@ -28,7 +28,7 @@ public sealed class ServiceHarness : IAsyncDisposable
     public VelkorService.VelkorServiceClient Client { get; }
 
     public static async Task<ServiceHarness> StartAsync(string? apiKey = null, IVoiceSynthesizer? voice = null,
-        int? maxReceiveMessageSize = null, TimeSpan? idleCallTimeout = null)
+        int? maxReceiveMessageSize = null, TimeSpan? idleCallTimeout = null, ILoggerProvider? logs = null)
     {
         var defaults = new LocalServiceOptions();
         var server = new LocalVelkorServer(new LocalServiceOptions
@@ -37,7 +37,14 @@ public sealed class ServiceHarness : IAsyncDisposable
             RequiredApiKey = apiKey,
             Voice = voice ?? new ToneVoice(),
             Ids = new SequentialIdSource(),
-            ConfigureLogging = logging => logging.ClearProviders(),
+            ConfigureLogging = logging =>
+            {
+                logging.ClearProviders();
+                if (logs is not null)
+                {
+                    logging.AddProvider(logs);
+                }
+            },
         });
         server.Requests.Enabled = true;
         await server.StartAsync(0).WaitAsync(TestTimeout);
@@ -49,7 +56,7 @@ public sealed class ServiceHarness : IAsyncDisposable
     /// <summary>The words of every audio chunk of a reply, in order: what the character says.</summary>
     public static string SpokenText(IEnumerable<GetResponseResponse> replies) =>
         string.Join(' ', replies.Where(r => r.AudioResponse?.AudioData.Length > 0 && r.AudioResponse.TextData.Length > 0)
-            .Select(r => r.AudioResponse.TextData));
+            .Select(r => r.AudioResponse.TextData.Trim()));
 
     public static GetResponseRequest ConfigMessage(Config config) => new() { GetResponseConfig = config };
 

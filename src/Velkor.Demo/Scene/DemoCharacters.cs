@@ -6,10 +6,12 @@ using Velkor.Engine.Audio;
 using Velkor.Engine.MathUtil;
 using Velkor.Engine.Navigation;
 using Velkor.Engine.Physics;
+using Velkor.Engine.Rendering;
 using Velkor.Scripts;
 using Velkor.Scripts.Demo;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.EyeBlinking;
+using Velkor.Scripts.Features.HeadTracking;
 using Velkor.Scripts.Features.LipSync;
 
 namespace Velkor.Demo.Scene;
@@ -21,12 +23,15 @@ internal sealed record CharacterProfile(string Name, string Id, string Bio, Vect
 /// <summary>The demo's characters: each a rigged humanoid with the character component and its companions.</summary>
 internal static class DemoCharacters
 {
-    /// <summary>The characters, facing the player's start; the middle one stands within talking reach of it.</summary>
+    /// <summary>
+    /// The characters, facing the player's start: the middle one within talking reach of it, the two beside him
+    /// farther back, so that all three stand whole in the first view, clear of the chat box at the bottom left.
+    /// </summary>
     public static readonly CharacterProfile[] Profiles =
     [
-        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1.6f, 0f, 1.7f), 160f, FaceRig.FaceShapes),
-        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.5f), 180f, FaceRig.Reallusion),
-        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1.6f, 0f, 1.7f), 200f, FaceRig.ARKit),
+        new("Ava", "ava", "A cheerful guide who knows this room well.", new Vector3(-1f, 0f, 3.4f), 164f, FaceRig.FaceShapes),
+        new("Bram", "bram", "A calm librarian who loves old books.", new Vector3(0f, 0f, 1.7f), 180f, FaceRig.Reallusion),
+        new("Cleo", "cleo", "A curious gardener who likes to walk around.", new Vector3(1f, 0f, 3.4f), 196f, FaceRig.ARKit),
         new("Dara", "dara", "A retired sailor who tells stories of the sea.", new Vector3(2.5f, 0f, 4.2f), 145f, FaceRig.Ovr),
         new("Emil", "emil", "A young fisherman who asks a lot of questions.", new Vector3(4.2f, 0f, 2.5f), 305f, FaceRig.Ovr),
     ];
@@ -37,18 +42,22 @@ internal static class DemoCharacters
     /// <summary>The index of the character that walks between two points when asked to.</summary>
     public const int WalkerIndex = 2;
 
-    public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1.6f, 0f, 1.7f)];
+    public static readonly Vector3[] WalkPoints = [new(3.5f, 0f, -2.5f), new(1f, 0f, 3.4f)];
 
     /// <summary>The page the "Open Web Page" action opens.</summary>
     public const string WebPageAddress = "https://example.org/";
 
-    public static DemoCharacter Build(World world, CharacterProfile profile, int index)
+    /// <summary>The child of each room character that keeps the player from walking into it.</summary>
+    public const string PlayerBlockerName = "Player Blocker";
+
+    /// <summary>Builds a character that follows <paramref name="gazeTarget"/> (the player's camera) with its head and eyes.</summary>
+    public static DemoCharacter Build(World world, CharacterProfile profile, int index, Transform gazeTarget)
     {
         var root = world.CreateObject(profile.Name);
         root.Transform.Position = profile.Position;
         root.Transform.Rotation = Rotations.FromEuler(0f, profile.YawDegrees, 0f);
 
-        // The capsule is what the player's look ray and the crosshair hit.
+        // The capsule is the body that moves and collides.
         var body = root.AddComponent<CapsuleCollider>();
         body.Center = new Vector3(0f, HumanoidRig.Height / 2f, 0f);
         body.Height = HumanoidRig.Height;
@@ -59,6 +68,7 @@ internal static class DemoCharacters
         animator.Controller = CharacterAnimations.Create();
         root.AddComponent<AudioSource>();
         var rig = HumanoidRig.Build(root, animator, DemoPalette.Shirts[index % DemoPalette.Shirts.Length], profile.Face);
+        AddSelectionBox(root);
 
         var npc = VelkorSceneSetup.AddCharacter(root, npc =>
         {
@@ -83,6 +93,8 @@ internal static class DemoCharacters
             new ActionMethod("Open Web Page", null, ActionChoice.OpenWeb),
         ];
         actions.webPageAddress = WebPageAddress;
+        root.AddComponent<CarriedItemView>().hand = rig.RightHand;
+        root.GetComponent<VelkorHeadTracking>()!.TargetObject = gazeTarget;
         // The face mesh hangs below the head bone, deeper than the blinking's own search looks.
         root.GetComponent<VelkorBlinkingHandler>()!.faceSkinnedMeshRenderer = rig.Head;
 
@@ -95,6 +107,32 @@ internal static class DemoCharacters
 
         return new DemoCharacter(profile, npc, animator, rig, walker);
     }
+
+    /// <summary>
+    /// What the look ray and the crosshair hit: a trigger box around the whole visible body at rest, head and arms
+    /// included (the capsule's rounded top leaves the head out), so that looking at any of it picks the character.
+    /// Being a trigger, it blocks nothing; a crouched body stays inside it.
+    /// </summary>
+    private static void AddSelectionBox(SceneObject root)
+    {
+        var toRoot = Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var renderer in root.GetComponentsInChildren<Renderer>())
+        {
+            var bounds = renderer.LocalBounds.Transformed(renderer.WorldMatrix * toRoot);
+            min = Vector3.Min(min, bounds.Min);
+            max = Vector3.Max(max, bounds.Max);
+        }
+
+        var body = Bounds.FromMinMax(min - new Vector3(SelectionMargin), max + new Vector3(SelectionMargin));
+        var selection = root.AddComponent<BoxCollider>();
+        selection.IsTrigger = true;
+        selection.Center = body.Center;
+        selection.Size = body.Size;
+    }
+
+    private const float SelectionMargin = 0.02f;
 
     /// <summary>Fits the lip sync to the character's face rig; the face-shape applier is assigned here, as only code can.</summary>
     private static void FitLipSync(VelkorLipSync lipSync, HumanoidRig rig, FaceRig face)
@@ -131,10 +169,29 @@ internal static class DemoCharacters
     public static void AddMovingParts(DemoCharacter character)
     {
         character.Object.AddComponent<Rigidbody>();
+        var body = character.Object.GetComponent<CapsuleCollider>()!;
         var agent = character.Object.AddComponent<NavMeshAgent>();
         agent.Speed = 1.4f;
-        agent.Radius = character.Object.GetComponent<CapsuleCollider>()!.Radius;
+        agent.Radius = body.Radius;
+        AddPlayerBlocker(character.Object, body);
     }
+
+    /// <summary>
+    /// The rigid body makes the character's capsule a moving body, which the player's controller passes through; a
+    /// kinematic copy of the capsule keeps the player out. It is left out of ray casts, so what the look ray and the
+    /// crosshair see stays the character's own capsule.
+    /// </summary>
+    private static void AddPlayerBlocker(SceneObject character, CapsuleCollider body)
+    {
+        var blocker = character.World.CreateObject(PlayerBlockerName, character);
+        blocker.Layer = LayerMasks.IgnoreRaycastLayer;
+        var capsule = blocker.AddComponent<CapsuleCollider>();
+        capsule.Center = body.Center;
+        capsule.Height = body.Height;
+        capsule.Radius = body.Radius;
+        blocker.AddComponent<Rigidbody>().IsKinematic = true;
+    }
+
 }
 
 /// <summary>A built character and its parts that the rest of the scene wires up.</summary>

@@ -1,4 +1,6 @@
 using Velkor.Engine;
+using Velkor.Engine.UI;
+using Velkor.Scripts.Addons.NotificationSystem;
 using Velkor.Scripts;
 using Velkor.Scripts.Features.NPC2NPC;
 
@@ -27,6 +29,9 @@ internal static class DemoConversation
     public static NPC2NPCConversationManager Build(World world, IReadOnlyList<DemoCharacter> characters)
     {
         var bubble = SpeechBubbleTemplate.Build(world, BubbleHeight);
+        // Below the key hints at the top, and out from under the notice cards.
+        bubble.screenInsets = new Padding(8f, 8f, DemoHud.KeyHintsHeight, 8f);
+        bubble.keepClearOf = world.FindFirst<UINotificationController>()?.GetComponent<RectTransform>();
         var pair = new[] { FirstId, SecondId }.Select(id => Configure(characters.Single(c => c.Profile.Id == id), bubble)).ToArray();
         return VelkorSceneSetup.AddConversationManager(world, [new NPCGroup { GroupNPC1 = pair[0], GroupNPC2 = pair[1], topic = Topic }]);
     }

@@ -17,7 +17,7 @@ internal static class DemoNotifications
         }).ToArray(),
     };
 
-    private static string Title(NotificationType type) => type switch
+    internal static string Title(NotificationType type) => type switch
     {
         NotificationType.APIKeyNotFound => "No API key",
         NotificationType.NoMicrophoneDetected => "No microphone",

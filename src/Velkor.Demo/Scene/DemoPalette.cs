@@ -6,7 +6,9 @@ namespace Velkor.Demo.Scene;
 internal static class DemoPalette
 {
     public static readonly Color Floor = new(0.55f, 0.45f, 0.35f);
-    public static readonly Color Wall = new(0.78f, 0.80f, 0.84f);
+    public static readonly Color Wall = new(0.86f, 0.78f, 0.62f);
+    public static readonly Color Ceiling = new(0.95f, 0.94f, 0.90f);
+    public static readonly Color Skirting = new(0.30f, 0.19f, 0.11f);
     public static readonly Color Wood = new(0.45f, 0.28f, 0.15f);
     public static readonly Color Lamp = new(0.95f, 0.85f, 0.40f);
     public static readonly Color Plant = new(0.20f, 0.55f, 0.25f);

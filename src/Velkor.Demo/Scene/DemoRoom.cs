@@ -38,7 +38,8 @@ internal static class DemoRoom
         var sideWall = new Vector3(0.2f, WallHeight, 2f * HalfSize);
         Solid(world, "East Wall", room, new Vector3(HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
         Solid(world, "West Wall", room, new Vector3(-HalfSize, WallHeight / 2f, 0f), PrimitiveMeshes.Box("wall", sideWall), DemoPalette.Wall);
-        Solid(world, "Ceiling", room, new Vector3(0f, WallHeight + 0.1f, 0f), PrimitiveMeshes.Box("ceiling", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Wall);
+        Solid(world, "Ceiling", room, new Vector3(0f, WallHeight + 0.1f, 0f), PrimitiveMeshes.Box("ceiling", new Vector3(2f * HalfSize, 0.2f, 2f * HalfSize)), DemoPalette.Ceiling);
+        AddSkirting(world, room);
 
         return new Dictionary<string, SceneObject>
         {
@@ -66,6 +67,30 @@ internal static class DemoRoom
             .ToArray();
         data.DynamicMoveTargetIndicator = world.CreateObject("Move Target", holder).Transform;
         return data;
+    }
+
+    /// <summary>A dark board along the foot of each wall, so that the floor visibly meets the walls.</summary>
+    private static void AddSkirting(World world, SceneObject room)
+    {
+        const float height = 0.12f;
+        const float depth = 0.03f;
+        float inner = HalfSize - 0.1f - depth / 2f;
+        var across = PrimitiveMeshes.Box("skirting", new Vector3(2f * HalfSize, height, depth));
+        var along = PrimitiveMeshes.Box("skirting", new Vector3(depth, height, 2f * HalfSize));
+        Decor(world, "North Skirting", room, new Vector3(0f, height / 2f, inner), across, DemoPalette.Skirting);
+        Decor(world, "South Skirting", room, new Vector3(0f, height / 2f, -inner), across, DemoPalette.Skirting);
+        Decor(world, "East Skirting", room, new Vector3(inner, height / 2f, 0f), along, DemoPalette.Skirting);
+        Decor(world, "West Skirting", room, new Vector3(-inner, height / 2f, 0f), along, DemoPalette.Skirting);
+    }
+
+    /// <summary>A part that is only seen: nothing collides with it.</summary>
+    private static void Decor(World world, string name, SceneObject parent, Vector3 position, Mesh mesh, Color color)
+    {
+        var part = world.CreateObject(name, parent);
+        part.Transform.Position = position;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material.Color = color;
     }
 
     private static SceneObject Solid(World world, string name, SceneObject parent, Vector3 position, Mesh mesh, Color color,

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
 using Velkor.Engine.Input;
+using Velkor.Engine.UI;
 using Velkor.Scripts;
 using Velkor.Scripts.Addons.Player;
 using Velkor.Scripts.Demo;
@@ -44,13 +45,14 @@ public sealed class DemoScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var objects = DemoRoom.Build(world);
-        var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(world, profile, index)).ToArray();
+        var player = DemoPlayer.Build(world, PlayerStart);
+        var gazeTarget = player.playerCamera!.Transform;
+        var characters = DemoCharacters.Profiles.Select((profile, index) => DemoCharacters.Build(world, profile, index, gazeTarget)).ToArray();
         foreach (var character in characters)
         {
             DemoCharacters.AddMovingParts(character);
         }
 
-        var player = DemoPlayer.Build(world, PlayerStart);
         // The player is listed too, so that a character asked to come here can walk up to them.
         DemoRoom.AddInteractablesData(world, objects, characters
             .Select(c => (c.Profile.Name, c.Profile.Bio, c.Object))
@@ -67,6 +69,8 @@ public sealed class DemoScene
     /// <summary>The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>.</summary>
     internal static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
+        // Laid out for the default window; other window sizes show the same layout scaled to fit.
+        UISystem.Of(world).ReferenceSize = DemoHud.LayoutSize;
         var services = VelkorSceneSetup.AddSceneServices(world, new VelkorSceneOptions
         {
             Notifications = DemoNotifications.Group,

@@ -53,7 +53,7 @@ internal static class DemoStory
 
         var closingTime = Trigger(world.CreateObject("Closing Time Trigger"), bram, "closing_time");
         var button = UiParts.Button(hud, "Closing Time Button", $"{CharacterName}: closing time", new Vector2(0f, 1f),
-            new Vector2(180f, -48f), new Vector2(200f, 36f));
+            new Vector2(180f, -56f), new Vector2(200f, 36f));
         button.OnClick.AddListener(closingTime.onTriggerEvent.Invoke);
         return notice;
     }

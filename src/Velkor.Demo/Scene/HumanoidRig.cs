@@ -24,25 +24,33 @@ internal sealed class HumanoidRig
     public const string RightLegPath = "Hips/RightLeg";
 
     public const float HeadRadius = 0.13f;
+    public const float ArmLength = 0.6f;
+    public const float ArmThickness = 0.09f;
     public const float Height = 1.75f;
 
     public static readonly Vector3 HipsRest = new(0f, 0.9f, 0f);
 
-    /// <summary>Where the eyeballs' centres sit on the head bone, and their radius.</summary>
-    public static readonly Vector3 LeftEyeCentre = new(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f);
-    public static readonly Vector3 RightEyeCentre = new(0.045f, HeadRadius + 0.03f, HeadRadius * 0.88f);
+    /// <summary>Where the eyeballs' centres sit on the head bone (set into the head, only their fronts showing), and their radius.</summary>
+    public static readonly Vector3 LeftEyeCentre = new(-0.045f, HeadRadius + 0.03f, HeadRadius * 0.84f);
+    public static readonly Vector3 RightEyeCentre = new(0.045f, HeadRadius + 0.03f, HeadRadius * 0.84f);
     public const float EyeballRadius = 0.022f;
 
     /// <summary>Where the head sphere's centre sits on the head bone.</summary>
     public static readonly Vector3 HeadCentre = new(0f, HeadRadius, 0f);
 
-    private HumanoidRig(SkinnedMeshRenderer head, SkinnedMeshRenderer teeth, SceneObject jaw, SceneObject tongue)
+    private HumanoidRig(SkinnedMeshRenderer head, SkinnedMeshRenderer teeth, SceneObject jaw, SceneObject tongue, MeshRenderer[] shirt,
+        Transform rightHand)
     {
+        Shirt = shirt;
+        RightHand = rightHand;
         Head = head;
         Teeth = teeth;
         Jaw = jaw;
         Tongue = tongue;
     }
+
+    /// <summary>The parts in the shirt's colour: torso and arms.</summary>
+    public IReadOnlyList<MeshRenderer> Shirt { get; }
 
     /// <summary>The head mesh with the face shapes of its rig.</summary>
     public SkinnedMeshRenderer Head { get; }
@@ -54,6 +62,9 @@ internal sealed class HumanoidRig
 
     public SceneObject Tongue { get; }
 
+    /// <summary>The end of the right arm, which moves with it: where a carried thing is held.</summary>
+    public Transform RightHand { get; }
+
     public static HumanoidRig Build(SceneObject character, Animator animator, Color shirt, FaceRig face)
     {
         var world = character.World;
@@ -64,10 +75,11 @@ internal sealed class HumanoidRig
         var headBone = Bone(world, "Head", neck, new Vector3(0f, 0.08f, 0f));
         Part(world, "NeckMesh", neck, new Vector3(0f, -0.01f, 0f), PrimitiveMeshes.Box("neck", new Vector3(0.09f, 0.16f, 0.09f)), DemoPalette.Skin);
 
-        Part(world, "Torso", spine, new Vector3(0f, 0.18f, 0f), PrimitiveMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
+        var torso = Part(world, "Torso", spine, new Vector3(0f, 0.18f, 0f), PrimitiveMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
         Part(world, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), PrimitiveMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
-        Limb(world, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
-        Limb(world, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
+        var leftArm = Limb(world, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), ArmLength, ArmThickness, shirt);
+        var rightArm = Limb(world, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), ArmLength, ArmThickness, shirt);
+        var rightHand = Bone(world, "RightHand", rightArm.SceneObject.Parent!, new Vector3(0f, -ArmLength, 0f));
         Limb(world, "LeftLeg", hips, new Vector3(-0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
         Limb(world, "RightLeg", hips, new Vector3(0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
 
@@ -87,7 +99,7 @@ internal sealed class HumanoidRig
         animator.SetBone(HumanBone.Head, headBone.Transform);
         animator.SetBone(HumanBone.LeftEye, leftEye.Transform);
         animator.SetBone(HumanBone.RightEye, rightEye.Transform);
-        return new HumanoidRig(head, teeth, jaw, tongue);
+        return new HumanoidRig(head, teeth, jaw, tongue, [torso, leftArm, rightArm], rightHand.Transform);
     }
 
     internal static SceneObject Bone(World world, string name, SceneObject parent, Vector3 localPosition)
@@ -98,19 +110,20 @@ internal sealed class HumanoidRig
     }
 
     /// <summary>An arm or leg hanging down from its joint.</summary>
-    private static void Limb(World world, string name, SceneObject parent, Vector3 joint, float length, float thickness, Color color)
+    private static MeshRenderer Limb(World world, string name, SceneObject parent, Vector3 joint, float length, float thickness, Color color)
     {
         var bone = Bone(world, name, parent, joint);
-        Part(world, name + "Mesh", bone, new Vector3(0f, -length / 2f, 0f),
+        return Part(world, name + "Mesh", bone, new Vector3(0f, -length / 2f, 0f),
             PrimitiveMeshes.Box(name, new Vector3(thickness, length, thickness)), color);
     }
 
-    internal static void Part(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
+    internal static MeshRenderer Part(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)
     {
         var part = Bone(world, name, parent, localPosition);
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material.Color = color;
+        return renderer;
     }
 
     internal static SkinnedMeshRenderer SkinnedPart(World world, string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Color color)

@@ -18,10 +18,12 @@ internal static class Mouth
     // Offsets from the head's centre; the face is at +z. The hinge sits deep inside the head at the mouth's height, so
     // a few degrees of jaw drop the lip by centimetres straight down, and the inside of the mouth comes into view.
     private static readonly Vector3 Hinge = new(0f, -0.05f, -0.06f);
-    private static readonly Vector3 InsideAt = new(0f, -0.052f, 0.12f);
+    // The lips sit in the sphere's curve: their middles just proud of the skin, their ends inside it, so no edge of
+    // them stands off the face when seen from the side.
+    private static readonly Vector3 InsideAt = new(0f, -0.052f, 0.114f);
     private static readonly Vector3 InsideSize = new(0.054f, 0.024f, 0.004f);
-    private static readonly Vector3 UpperLipAt = new(0f, -0.044f, 0.126f);
-    private static readonly Vector3 LowerLipAt = new(0f, -0.058f, 0.126f);
+    private static readonly Vector3 UpperLipAt = new(0f, -0.044f, 0.12f);
+    private static readonly Vector3 LowerLipAt = new(0f, -0.058f, 0.12f);
 
     public static readonly Vector3 LowerLipSize = new(0.06f, 0.016f, 0.012f);
 

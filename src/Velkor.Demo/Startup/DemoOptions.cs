@@ -11,7 +11,7 @@ public sealed record DemoOptions
     public const string ApiKeyVariable = "VELKOR_API_KEY";
 
     public const string Usage = """
-        Usage: Velkor.Demo [--service URL] [--rest-host URL] [--headless --frames N] [--say TEXT] [--screenshot FILE.png] [--window WxH]
+        Usage: Velkor.Demo [--service URL] [--rest-host URL] [--headless --frames N] [--say TEXT] [--screenshot FILE.png] [--window WxH] [--ar]
           --service URL        (or --streaming-host URL) use this conversational service ("host:port" or "https://host:port"; plain
                                "http://" only on loopback). Without it, and without VELKOR_STREAMING_HOST,
                                the local stand-in service starts inside the program on a free loopback port.
@@ -22,6 +22,7 @@ public sealed record DemoOptions
           --say TEXT           type TEXT into the chat field and send it once the scene is up
           --screenshot FILE    write the last frame to FILE (PNG; window mode only)
           --window WxH         the window's size in pixels (default 1280x720)
+          --ar                 open the AR placement sample instead of the room with five characters
         The API key comes from Resources/VelkorAPIKey.json, or from VELKOR_API_KEY for this run.
         """;
 

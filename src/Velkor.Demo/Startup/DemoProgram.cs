@@ -3,6 +3,7 @@ using Velkor.Engine.Audio;
 using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Audio;
 using Velkor.Engine.Desktop.Window;
+using Velkor.Engine.Logging;
 using Velkor.Engine.Settings;
 
 namespace Velkor.Demo.Startup;
@@ -88,8 +89,11 @@ public static class DemoProgram
 
     private static async Task<int> RunWindowAsync(DemoOptions options)
     {
-        var settings = new JsonFileSettingsStore();
-        await using var session = await DemoSession.CreateAsync(options, new OpenAlCaptureBackend(), settings);
+        // The store reads its file before the world exists, so it warns into the sink the world will log to.
+        var log = new ConsoleLogSink();
+        var settings = new JsonFileSettingsStore(warn: line => log.Write(LogSeverity.Warning, line));
+        await using var session = await DemoSession.CreateAsync(options, new OpenAlCaptureBackend(), settings,
+            CancellationToken.None, log);
         // Only a run on a desktop opens web pages; headless runs keep the engine's refusing browser.
         session.World.Services.UrlOpener = new UrlOpener(new SystemBrowserLauncher(), session.World.Log.Warning);
         using var host = DesktopHost.Open(session.World, new DesktopWindowOptions

@@ -1,6 +1,7 @@
 using Velkor.Demo.Scene;
 using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
+using Velkor.Engine.Application;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
 using Velkor.Engine.Settings;
@@ -52,18 +53,24 @@ public sealed class DemoSession : IAsyncDisposable
             world.MakeCurrent();
             world.Services.Settings = settings;
             world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2), new Microphone(capture, world.Log.Warning)));
-            if (options.ApiKey is { } apiKey)
-            {
-                // The key from the environment stays in memory for this run; it is never written to disk.
-                world.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
-            }
-
             DemoScene? scene = null;
             world.LoadScene(e =>
             {
                 scene = options.ARSample ? ARSampleScene.Build(e) : DemoScene.Build(e);
-                // The objects' creation steps, which run after the build, need the service's address.
+                // The objects' creation steps, which run after the build, need the service's address. The build
+                // runs on the main thread inside the engine's synchronous scene load: waiting here is the point.
+#pragma warning disable VSTHRD002
                 connection = connecting.GetAwaiter().GetResult();
+#pragma warning restore VSTHRD002
+                // The network that matters here is the one to the service: the start-up check asks whether it answers.
+                world.Services.NetworkReachability = new HostReachabilityProbe(connection.Address.Host, connection.Address.Port);
+                // The embedded service's own key, or the one from the environment, stays in memory for this run; it
+                // is never written to disk.
+                if ((connection.EmbeddedApiKey ?? options.ApiKey) is { } apiKey)
+                {
+                    world.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
+                }
+
                 VelkorServiceSettings.Current = new VelkorServiceSettings
                 {
                     StreamingHost = connection.Address,
@@ -86,7 +93,10 @@ public sealed class DemoSession : IAsyncDisposable
     {
         try
         {
+            // Started on a worker by CreateAsync, with no main-thread continuation to deadlock on.
+#pragma warning disable VSTHRD003
             await (await connecting).DisposeAsync();
+#pragma warning restore VSTHRD003
         }
         catch (Exception) when (connecting.IsFaulted || connecting.IsCanceled)
         {

@@ -27,6 +27,9 @@ public sealed class ServiceConnection : IAsyncDisposable
 
     public bool IsEmbedded => LocalServer is not null;
 
+    /// <summary>The key the embedded service takes (empty when it takes every caller); none for a named service.</summary>
+    public string? EmbeddedApiKey => LocalServer is null ? null : LocalServer.Options.RequiredApiKey ?? "";
+
     /// <summary>Uses <paramref name="service"/>, or starts the local service, with the story of <paramref name="narrativeFile"/>, when it is none.</summary>
     /// <exception cref="InvalidDataException">The local service's story file cannot be used.</exception>
     public static async Task<ServiceConnection> OpenAsync(Uri? service, string narrativeFile, CancellationToken cancellationToken = default)

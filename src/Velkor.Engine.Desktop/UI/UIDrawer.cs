@@ -10,23 +10,28 @@ namespace Velkor.Engine.Desktop.UI;
 /// <summary>
 /// Draws the UI over the scene: the draw list of the UI system back to front (canvases by sort order), images as
 /// filled or textured rectangles, labels run by run in their colours and faces, a caret in the focused input field,
-/// each graphic clipped to the masks above it. Canvas-group alpha comes with each graphic's draw colour.
+/// each graphic clipped to the masks above it. Canvas-group alpha comes with each graphic's draw colour. The UI is laid
+/// out in UI pixels and drawn scaled by <see cref="UISystem.Scale"/> into the window.
 /// </summary>
 internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
 {
     private const float CaretWidth = 2f;
 
     private (int X, int Y, int Width, int Height)? _scissor;
+    private float _scale = 1f;
+    private float _uiHeight;
 
-    public void Draw(UISystem ui, float screenHeight)
+    public void Draw(UISystem ui)
     {
+        _scale = ui.Scale;
+        _uiHeight = ui.ScreenSize.Y;
         var focused = ui.FocusedInputField;
         // Indexed loops over the read-only lists here and below: a foreach would allocate an enumerator per list.
         var graphics = ui.GetDrawList();
         for (int i = 0; i < graphics.Count; i++)
         {
             var graphic = graphics[i];
-            if (graphic.IsDestroyed || !Clip(graphic.ClipRect, screenHeight))
+            if (graphic.IsDestroyed || !Clip(graphic.ClipRect))
             {
                 continue;
             }
@@ -34,29 +39,39 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
             switch (graphic)
             {
                 case Image image:
-                    DrawImage(image, screenHeight);
+                    DrawImage(image);
                     break;
                 case Label label:
-                    DrawLabel(label, screenHeight);
+                    DrawLabel(label);
                     if (focused is { IsDestroyed: false } field && field.TextComponent == label)
                     {
-                        DrawCaret(field, label, ui.TextMeasurer, screenHeight);
+                        DrawCaret(field, label, ui.TextMeasurer);
                     }
 
                     break;
             }
         }
 
-        Clip(null, screenHeight);
+        Clip(null);
     }
 
+    /// <summary>A UI rectangle (bottom-left origin, UI pixels) in window pixels from the top left.</summary>
+    private UIRect ToWindow(UIRect rect)
+    {
+        var topLeft = rect.ToTopLeftOrigin(_uiHeight);
+        return new UIRect(topLeft.X * _scale, topLeft.Y * _scale, topLeft.Width * _scale, topLeft.Height * _scale);
+    }
+
+    /// <summary>A UI point (bottom-left origin, UI pixels) in window pixels from the top left.</summary>
+    private Vector2 ToWindow(Vector2 point) => new(point.X * _scale, (_uiHeight - point.Y) * _scale);
+
     /// <summary>Sets the scissor to <paramref name="clip"/>; false when nothing of the clip is on screen.</summary>
-    private bool Clip(UIRect? clip, float screenHeight)
+    private bool Clip(UIRect? clip)
     {
         (int X, int Y, int Width, int Height)? wanted = null;
         if (clip is { } rect)
         {
-            var topLeft = rect.ToTopLeftOrigin(screenHeight);
+            var topLeft = ToWindow(rect);
             var x = (int)MathF.Floor(topLeft.X);
             var y = (int)MathF.Floor(topLeft.Y);
             wanted = (x, y, (int)MathF.Ceiling(topLeft.XMax) - x, (int)MathF.Ceiling(topLeft.YMax) - y);
@@ -80,7 +95,7 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
         return wanted is not { } area || (area.Width > 0 && area.Height > 0);
     }
 
-    private void DrawImage(Image image, float screenHeight)
+    private void DrawImage(Image image)
     {
         var color = image.DrawColor;
         if (color.A <= 0f)
@@ -88,7 +103,7 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
             return;
         }
 
-        var rect = image.ScreenRect.ToTopLeftOrigin(screenHeight);
+        var rect = ToWindow(image.ScreenRect);
         var destination = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (textures.Get(image.Sprite?.Name) is { } texture)
         {
@@ -101,10 +116,10 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
         }
     }
 
-    private void DrawLabel(Label label, float screenHeight)
+    private void DrawLabel(Label label)
     {
         var scale = label.RectTransform.LocalScale;
-        var fontSize = label.FontSize * scale.Y;
+        var fontSize = label.FontSize * scale.Y * _scale;
         // Glyphs sit in the middle of their line.
         var glyphTop = fontSize * (RaylibTextMeasurer.LineSpacing - 1f) / 2f;
         var lines = label.Lines;
@@ -121,7 +136,7 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
                     continue;
                 }
 
-                var position = new Vector2(origin.X + run.X * scale.X, screenHeight - origin.Y + glyphTop);
+                var position = ToWindow(new Vector2(origin.X + run.X * scale.X, origin.Y)) + new Vector2(0f, glyphTop);
                 DrawRun(fonts.Face(run.Bold), run.Text, position, fontSize, RaylibConversions.ToRaylib(color));
             }
         }
@@ -141,7 +156,7 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
     }
 
     /// <summary>A bar before the character at the caret, on the line that holds it.</summary>
-    private static void DrawCaret(InputField field, Label label, ITextMeasurer measurer, float screenHeight)
+    private void DrawCaret(InputField field, Label label, ITextMeasurer measurer)
     {
         var lines = label.Lines;
         var scale = label.RectTransform.LocalScale;
@@ -183,6 +198,7 @@ internal sealed class UIDrawer(FontSet fonts, TextureCache textures)
         }
 
         var color = RaylibConversions.ToRaylib(label.DrawColor);
-        Raylib.DrawRectangleRec(new Rectangle(origin.X + x * scale.X, screenHeight - origin.Y, CaretWidth, lineHeight), color);
+        var top = ToWindow(new Vector2(origin.X + x * scale.X, origin.Y));
+        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, CaretWidth, lineHeight * _scale), color);
     }
 }

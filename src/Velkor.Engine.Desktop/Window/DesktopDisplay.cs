@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-
 namespace Velkor.Engine.Desktop.Window;
 
 /// <summary>Whether this process can open a window, checked before the window library is called.</summary>
@@ -15,10 +11,10 @@ public static class DesktopDisplay
     /// </summary>
     /// <param name="environment">Reads an environment variable; by default the process's own.</param>
     /// <param name="refusal">Why the named display refuses a connection, or null when it accepts; by default a
-    /// connection to the display's X server is opened and closed.</param>
+    /// connection to the display's X server is set up and closed.</param>
     public static string? UnavailableReason(Func<string, string?>? environment = null, Func<string, string?>? refusal = null)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        if (!NeedsXServer)
         {
             return null;
         }
@@ -26,53 +22,53 @@ public static class DesktopDisplay
         var display = (environment ?? Environment.GetEnvironmentVariable)("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
         {
-            return "No display to open a window on: DISPLAY is not set. Run the program in a desktop session, or start a " +
-                   "virtual one (for example \"Xvfb :99 &\" then \"export DISPLAY=:99\").";
+            return NotSet;
         }
 
-        return (refusal ?? XDisplayRefusal)(display) is { } why ? $"No display to open a window on: {why}" : null;
-    }
-
-    /// <exception cref="DisplayUnavailableException">No window can be opened here.</exception>
-    public static void EnsureAvailable()
-    {
-        if (UnavailableReason() is { } reason)
-        {
-            throw new DisplayUnavailableException(reason);
-        }
+        return (refusal ?? Refusal)(display) is { } why ? $"No display to open a window on: {why}" : null;
     }
 
     /// <summary>
-    /// Connects to the X server that <paramref name="display"/> names ("[host]:number[.screen]") and disconnects:
-    /// the local socket for a display on this machine, TCP port 6000 + number for one on another host.
+    /// Connects to the display's X server and holds the connection until disposed, so that the server cannot reset
+    /// while the window library connects (an X server resets when its last client leaves, and drops connections
+    /// meanwhile).
     /// </summary>
-    private static string? XDisplayRefusal(string display)
+    /// <exception cref="DisplayUnavailableException">No window can be opened here.</exception>
+    internal static IDisposable Claim()
     {
-        int colon = display.LastIndexOf(':');
-        var numberText = colon < 0 ? "" : display[(colon + 1)..].Split('.')[0];
-        bool numbered = int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out int number);
-        var refused = $"DISPLAY={display} names no X server that accepts this program. Start one there (for example " +
-                      $"\"Xvfb :{(numbered ? number : 99)} &\" on that machine), or set DISPLAY to a running display.";
-        if (!numbered)
+        if (!NeedsXServer)
         {
-            return refused;
+            return NoClaim.Instance;
         }
 
-        var host = display[..colon];
-        EndPoint endPoint = host is "" or "unix"
-            ? new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}")
-            : new DnsEndPoint(host, 6000 + number);
-        try
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
         {
-            using var socket = endPoint is UnixDomainSocketEndPoint
-                ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)
-                : new Socket(SocketType.Stream, ProtocolType.Tcp);
-            var connecting = socket.ConnectAsync(endPoint);
-            return connecting.Wait(ConnectTimeout) ? null : refused;
+            throw new DisplayUnavailableException(NotSet);
         }
-        catch (Exception e) when (e is SocketException or AggregateException { InnerException: SocketException })
+
+        return XServerConnection.TryOpen(display, ConnectTimeout, out var refusal)
+            ?? throw new DisplayUnavailableException($"No display to open a window on: {refusal}");
+    }
+
+    private static bool NeedsXServer => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
+
+    private static string NotSet =>
+        "No display to open a window on: DISPLAY is not set. Run the program in a desktop session, or start a " +
+        "virtual one (for example \"Xvfb :99 -noreset &\" then \"export DISPLAY=:99\").";
+
+    private static string? Refusal(string display)
+    {
+        using var connection = XServerConnection.TryOpen(display, ConnectTimeout, out var refusal);
+        return refusal;
+    }
+
+    private sealed class NoClaim : IDisposable
+    {
+        public static readonly NoClaim Instance = new();
+
+        public void Dispose()
         {
-            return refused;
         }
     }
 }

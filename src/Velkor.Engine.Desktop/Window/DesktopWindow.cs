@@ -46,20 +46,30 @@ public sealed class DesktopWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        DesktopDisplay.EnsureAvailable();
         if (Interlocked.Exchange(ref s_open, 1) == 1)
         {
             throw new InvalidOperationException("A desktop window is already open; close it before opening another.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        try
+        {
+            // Held until the window library has its own connection, so the X server cannot reset in between.
+            using var claim = DesktopDisplay.Claim();
+            GraphicsLibraryPin.Ensure();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new DisplayUnavailableException(
+                    $"The display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" refused to open a window; check " +
+                    "that its X server is running and accepts this program, then start it again.");
+            }
+        }
+        catch
         {
             Volatile.Write(ref s_open, 0);
-            throw new DisplayUnavailableException(
-                $"The display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" refused to open a window; check that its X server is running.");
+            throw;
         }
 
         // Escape belongs to the program's own input, not to closing the window.

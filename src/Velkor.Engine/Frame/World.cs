@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velkor.Engine.Logging;
 using Velkor.Engine.Routines;
 
@@ -11,7 +12,6 @@ namespace Velkor.Engine;
 public sealed class World
 {
     private static readonly AsyncLocal<World?> CurrentInFlow = new();
-    private static World? _enteredLast;
 
     private readonly List<IEngineSystem> _systems = [];
     private int _mainThreadId;
@@ -35,11 +35,23 @@ public sealed class World
     /// <summary>
     /// The world that the calling code runs in: the one whose frame, scene build, component step or quit last ran in
     /// this flow, or that was last made current here with <see cref="MakeCurrent"/>. The value flows into tasks and
-    /// awaits started from there, so a worker thread started by a component sees its world. Code outside every
-    /// world's flow (a thread no world started, a test after an asynchronous set-up) gets the world entered last in
-    /// the process; none before any. Class-level lookups keep their per-world state by it.
+    /// awaits started from there, so a worker thread started by a component sees its world. Class-level lookups keep
+    /// their per-world state by it.
     /// </summary>
-    public static World? Current => CurrentInFlow.Value ?? Volatile.Read(ref _enteredLast);
+    /// <exception cref="InvalidOperationException">
+    /// No world is current in this flow (a thread no world started, or code after an asynchronous set-up whose world
+    /// did not flow back): another world is never taken in its place.
+    /// </exception>
+    public static World Current => CurrentInFlow.Value ?? throw new InvalidOperationException(
+        "No world is current here: run this code from a step of a world (or a task one started), or call " +
+        "world.MakeCurrent() in this flow first.");
+
+    /// <summary>The world of <see cref="Current"/>, or false when this flow has none (for code that must never fail).</summary>
+    public static bool TryGetCurrent([NotNullWhen(true)] out World? world)
+    {
+        world = CurrentInFlow.Value;
+        return world is not null;
+    }
 
     public EngineTime Time { get; } = new();
 
@@ -235,6 +247,8 @@ public sealed class World
     /// A task that completes once <paramref name="seconds"/> of engine (scaled) time have passed, in the continuation
     /// phase of that frame; cancelled when <paramref name="cancellationToken"/> is. Any thread.
     /// </summary>
+    [SuppressMessage("Style", "VSTHRD200:Use \"Async\" suffix for async methods",
+        Justification = "Named after Task.Delay, its counterpart in engine time.")]
     public Task Delay(float seconds, CancellationToken cancellationToken = default) => Delays.Delay(seconds, cancellationToken);
 
     /// <summary>Registers a system; its hooks run after those of systems registered before it.</summary>
@@ -293,8 +307,6 @@ public sealed class World
         {
             CurrentInFlow.Value = this;
         }
-
-        Volatile.Write(ref _enteredLast, this);
     }
 
     /// <summary>Installs the main-thread context until disposed and makes this world <see cref="Current"/>.</summary>

@@ -10,8 +10,9 @@ namespace Velkor.Engine.Routines;
 /// zero therefore means the timer phase of the frame it was started in (or of the next frame, when started after that
 /// phase). Every due call runs, so a timer keeps its period on average whatever the frame rate: a frame that passed
 /// several due times makes one call for each. After a very long frame only the calls due in the last
-/// <see cref="MaxCatchUpSeconds"/> are made, the older ones dropped. Cancelling, or disabling or destroying the owner,
-/// stops the timer for good, also between the calls of one frame.
+/// <see cref="MaxCatchUpSeconds"/> are made, the older ones dropped. While the owner is disabled or on an inactive
+/// object the timer makes no calls and owes none: the calls due then are skipped, and it goes on in its phase once the
+/// owner runs again. Cancelling, or destroying the owner, stops the timer for good, also between the calls of one frame.
 /// </remarks>
 public sealed class RepeatingTimer
 {
@@ -64,6 +65,15 @@ public sealed class RepeatingTimer
             {
                 Cancel();
             }
+        }
+    }
+
+    /// <summary>Passes over every call due by <paramref name="now"/> without making it, keeping the timer's phase.</summary>
+    internal void SkipDue(double now)
+    {
+        if (_due <= now + EngineTime.Tolerance)
+        {
+            _due += (Math.Floor((now + EngineTime.Tolerance - _due) / PeriodSeconds) + 1) * PeriodSeconds;
         }
     }
 

@@ -184,7 +184,16 @@ public sealed class Routine
         if (waiter is { IsRunning: true })
         {
             waiter._awaited = null;
-            waiter.Advance();
+            if (waiter.Owner.IsRunning)
+            {
+                waiter.Advance();
+            }
+            else
+            {
+                // Its owner is switched off: it goes on in the first routine phase after the owner runs again.
+                waiter._wait = WaitKind.Frame;
+                waiter._resumeFrame = _scheduler.Frame + 1;
+            }
         }
     }
 }

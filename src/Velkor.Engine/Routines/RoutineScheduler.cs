@@ -16,7 +16,11 @@ internal sealed class RoutineScheduler(EngineTime time)
 
     internal Routine StartNested(Behaviour owner, IEnumerator steps) => Begin(owner, steps, nested: true);
 
-    /// <summary>Resumes every routine whose wait is over. Routines started during the phase wait for the next one.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over and whose owner runs (enabled, on an active object); the routines of
+    /// an owner that is switched off wait, their conditions untested. Routines started during the phase wait for the
+    /// next one.
+    /// </summary>
     public void Tick()
     {
         long frame = time.FrameCount;
@@ -36,7 +40,7 @@ internal sealed class RoutineScheduler(EngineTime time)
                 routine.MarkStopped();
                 _anyFinished = true;
             }
-            else if (routine.IsReady(frame, now) && routine.IsRunning)
+            else if (routine.Owner.IsRunning && routine.IsReady(frame, now) && routine.IsRunning)
             {
                 routine.Advance();
             }

@@ -13,7 +13,10 @@ internal sealed class TimerScheduler(EngineTime time)
         return timer;
     }
 
-    /// <summary>Calls every due timer. Timers started during the phase are first considered in the next one.</summary>
+    /// <summary>
+    /// Calls every due timer whose owner runs; the calls that fall due while the owner is switched off are skipped.
+    /// Timers started during the phase are first considered in the next one.
+    /// </summary>
     public void Tick()
     {
         double now = time.Now;
@@ -30,9 +33,13 @@ internal sealed class TimerScheduler(EngineTime time)
             {
                 timer.Cancel();
             }
-            else
+            else if (timer.Owner.IsRunning)
             {
                 timer.RunDue(now);
+            }
+            else
+            {
+                timer.SkipDue(now);
             }
         }
 

@@ -7,7 +7,11 @@ namespace Velkor.Engine;
 /// A component that can be switched on and off and takes part in the frame: <see cref="OnStart"/> (once, before its
 /// first per-frame step), <see cref="OnFixedUpdate"/> (every fixed step), <see cref="OnUpdate"/> (every frame) and
 /// <see cref="OnLateUpdate"/> (after every frame's routines and timers). It also owns routines and repeating timers,
-/// which stop when it is disabled or destroyed.
+/// which live as long as it does: they end when they are stopped or when it is destroyed, never by a disable. While
+/// the behaviour is switched off (disabled, or its object or an ancestor deactivated; both work alike) its routines
+/// and timers wait: no routine resumes, no condition is tested and no timer calls; the calls that fall due meanwhile
+/// are skipped. When it runs again they go on from where they waited. A stopped routine runs none of its remaining
+/// steps.
 /// </summary>
 public abstract class Behaviour : Component
 {

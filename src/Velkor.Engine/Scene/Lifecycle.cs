@@ -131,7 +131,7 @@ internal sealed class Lifecycle(World world)
         }
         else
         {
-            StopScheduled(component);
+            // Routines and timers outlive a disable; they wait until the component runs again.
             component.Run(ComponentStep.Disable);
         }
     }

@@ -5,8 +5,9 @@ namespace Velkor.Engine.Settings;
 /// <summary>
 /// The store kept as one JSON object in a file: integers as JSON numbers, strings as JSON strings. The file is read
 /// once, when the store is made. Values of another type are skipped with a warning and the others kept; a file that
-/// cannot be parsed loads as empty, with a warning. Either way the next save first keeps a copy of the old file beside
-/// it, so nothing the program could not read is lost. Saving writes a temporary file in the same folder and renames
+/// cannot be parsed, or that exists and cannot be read at all (locked, unreadable, a failing disk), loads as empty,
+/// with a warning. In every such case the next save first keeps a copy of the old file beside it, and fails without
+/// touching the file when the copy cannot be made, so nothing the program could not read is lost. Saving writes a temporary file in the same folder and renames
 /// it over the old one, so a crash mid-save leaves either the old or the new file, never a torn one.
 /// </summary>
 public sealed class JsonFileSettingsStore : InMemorySettingsStore
@@ -66,7 +67,10 @@ public sealed class JsonFileSettingsStore : InMemorySettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn($"Settings file {FilePath} could not be read ({e.Message}); starting with empty settings.");
+            // The file is there but was not read: a save may replace it only once a copy of it is kept.
+            _keepCopyOnSave = true;
+            _warn($"Settings file {FilePath} could not be read ({e.Message}); starting with empty settings. The file is " +
+                  "kept as a copy on the next save, which fails rather than replace it while it cannot be copied.");
             return;
         }
 

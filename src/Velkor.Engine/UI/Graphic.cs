@@ -30,8 +30,12 @@ public abstract class Graphic : Behaviour
 
     internal Color Tint => TintSource is { } source && !source.IsDestroyed ? source.StateColor : Color.White;
 
-    /// <summary>Whether a ray cast at <paramref name="screenPoint"/> hits this graphic.</summary>
+    /// <summary>
+    /// Whether a ray cast at <paramref name="screenPoint"/> hits this graphic; one faded out to nothing by its canvas
+    /// groups is not there for the user, so it takes no pointer either.
+    /// </summary>
     internal bool IsHitBy(System.Numerics.Vector2 screenPoint) =>
         RaycastTarget && IsActiveAndEnabled && ScreenRect.Contains(screenPoint) &&
-        (ClipRect is not { } clip || clip.Contains(screenPoint)) && CanvasGroup.AllowsRaycasts(SceneObject);
+        (ClipRect is not { } clip || clip.Contains(screenPoint)) && CanvasGroup.AllowsRaycasts(SceneObject) &&
+        CanvasGroup.AlphaAt(SceneObject) > 0f;
 }

@@ -18,9 +18,42 @@ public sealed class UISystem : IEngineSystem
     private readonly List<Graphic> _drawList = [];
     private readonly List<(int Depth, VerticalLayoutGroup Group)> _layoutOrder = [];
     private Vector2 _screenSize = new(1920f, 1080f);
+    private Vector2? _referenceSize;
     private ITextMeasurer _textMeasurer = MonospaceTextMeasurer.Instance;
 
-    /// <summary>The screen (window) size in pixels; root canvases fill it.</summary>
+    /// <summary>
+    /// The size the UI is laid out for. When set, the UI keeps that layout in windows of other sizes: it is scaled by
+    /// <see cref="Scale"/> to fit the window, and <see cref="ScreenSize"/> is the window's size in UI pixels. Unset, a
+    /// UI pixel is a window pixel.
+    /// </summary>
+    public Vector2? ReferenceSize
+    {
+        get => _referenceSize;
+        set
+        {
+            if (value is { } size && (!(size.X > 0f && size.Y > 0f) || !float.IsFinite(size.X) || !float.IsFinite(size.Y)))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The reference size must be positive and finite.");
+            }
+
+            _referenceSize = value;
+        }
+    }
+
+    /// <summary>Window pixels per UI pixel (1 without a <see cref="ReferenceSize"/>).</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>
+    /// Takes the window's size in pixels: the scale that fits <see cref="ReferenceSize"/> into it (the smaller of the
+    /// two ratios, so nothing leaves the window), and the screen size in UI pixels.
+    /// </summary>
+    public void SetWindowSize(Vector2 windowSize)
+    {
+        Scale = _referenceSize is { } reference ? MathF.Min(windowSize.X / reference.X, windowSize.Y / reference.Y) : 1f;
+        ScreenSize = windowSize / Scale;
+    }
+
+    /// <summary>The screen (window) size in UI pixels; root canvases fill it.</summary>
     public Vector2 ScreenSize
     {
         get => _screenSize;
@@ -98,9 +131,10 @@ public sealed class UISystem : IEngineSystem
         return _drawList;
     }
 
-    /// <summary>The graphics hit at <paramref name="screenPoint"/>, front first (ray-cast targets only).</summary>
+    /// <summary>The graphics hit at <paramref name="screenPoint"/> (window pixels), front first (ray-cast targets only).</summary>
     public List<Graphic> RayCast(Vector2 screenPoint)
     {
+        screenPoint /= Scale;
         var hits = new List<Graphic>();
         var drawn = GetDrawList();
         for (int i = drawn.Count - 1; i >= 0; i--)
@@ -114,9 +148,10 @@ public sealed class UISystem : IEngineSystem
         return hits;
     }
 
-    /// <summary>Whether a UI ray cast at <paramref name="screenPoint"/> hits anything.</summary>
+    /// <summary>Whether a UI ray cast at <paramref name="screenPoint"/> (window pixels) hits anything.</summary>
     public bool IsOverUI(Vector2 screenPoint)
     {
+        screenPoint /= Scale;
         var drawn = GetDrawList();
         for (int i = drawn.Count - 1; i >= 0; i--)
         {

@@ -41,15 +41,17 @@ internal static partial class GroupLineReply
         var quote = words.Length > QuotedWords ? string.Join(' ', words.Take(QuotedWords)) + "..."
             : lastSentence.EndsWith('.') || lastSentence.EndsWith('!') || lastSentence.EndsWith('?') ? lastSentence : lastSentence + ".";
         var answer = Answers[line.Length % Answers.Length];
-        return [$"{name}, you said: {quote}", answer];
+        // A speaker without a name is answered all the same, only not by name.
+        return [name.Length > 0 ? $"{name}, you said: {quote}" : $"You said: {quote}", answer];
     }
 
     [GeneratedRegex(@"(?<=[.!?])")]
     private static partial Regex SentenceEnd();
 
-    [GeneratedRegex(@"^Talk about (?<topic>[^.]+)\.$")]
+    // The topic is whatever the client put between "Talk about " and the closing full stop, full stops included.
+    [GeneratedRegex(@"^Talk about (?<topic>.+)\.$", RegexOptions.Singleline)]
     private static partial Regex OpeningLine();
 
-    [GeneratedRegex("^(?<name>[^\"]+?) said \"(?<line>.*)\" to you\\. Reply to it\\. ", RegexOptions.Singleline)]
+    [GeneratedRegex("^(?<name>[^\"]*?) said \"(?<line>.*)\" to you\\. Reply to it\\. ", RegexOptions.Singleline)]
     private static partial Regex RelayedLine();
 }

@@ -61,6 +61,11 @@ internal sealed class StandInVelkorService : VelkorService.VelkorServiceBase
         {
             throw Stopping();
         }
+        catch (Exception) when (context.CancellationToken.IsCancellationRequested)
+        {
+            // The client ended the call (an interrupted reply): nobody is left to tell, and nothing went wrong here.
+            _log.TurnCancelled();
+        }
         catch (RpcException exception)
         {
             _log.TurnFailed(exception.StatusCode, exception.Status.Detail);

@@ -62,6 +62,10 @@ public sealed class ARSampleSceneTests : IAsyncLifetime
         var byPoster = _run.World.FindAll<VelkorNPC>().Single(npc => npc != placed);
         Assert.NotNull(byPoster.SceneObject.Parent?.GetComponent<ARTrackedImage>());
         Assert.Equal(ARSampleScene.Guide.Position, byPoster.Transform.Position);
+        // Beside the poster, not in front of it: the whole body clear of the picture's width.
+        float aside = MathF.Abs(byPoster.Transform.Position.X - ARSurroundings.PosterPosition.X);
+        Assert.True(aside > ARSurroundings.PosterSize.X / 2f + 0.3f, $"The poster's character stands {aside:F2} m from its middle, in front of it.");
+        Assert.EndsWith("Characters placed: 2 of at most 5.", HintLine);
 
         _run.Session.Scene.Player.Transform.Position = ARSampleScene.PlayerStart;
         for (int i = 0; i < 3; i++)
@@ -70,7 +74,10 @@ public sealed class ARSampleSceneTests : IAsyncLifetime
             Touch(new Vector3(-1.2f + i * 0.8f, 0.01f, 2f));
         }
 
-        Assert.Equal(5, _run.World.FindAll<VelkorNPC>().Length);
+        var five = _run.World.FindAll<VelkorNPC>();
+        Assert.Equal(5, five.Length);
+        Assert.Equal(5, five.Select(npc => npc.SceneObject.FindChild("Hips/Spine/Torso")!.GetComponent<MeshRenderer>()!.Material.Color).Distinct().Count());
+        Assert.EndsWith("All 5 characters are placed: no more can be placed.", HintLine);
         Assert.False(AR.Planes.Enabled);
         Assert.All(planes, plane => Assert.False(plane.SceneObject.ActiveSelf));
         AR.Toggle.IsOn = true;
@@ -98,6 +105,8 @@ public sealed class ARSampleSceneTests : IAsyncLifetime
         _run.StepUntil(() => string.Join(' ', transcripts).Contains("Hello Nova", StringComparison.OrdinalIgnoreCase),
             TimeSpan.FromSeconds(30), "a spoken reply from the placed character");
     }
+
+    private string HintLine => _run.World.Objects.Single(o => o.Name == "Key Hints").GetComponent<Label>()!.Text;
 
     private void Touch(Vector3 worldPoint)
     {

@@ -142,8 +142,11 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void In_a_960_by_540_window_the_key_hints_fit_and_the_chat_box_keeps_clear_of_the_character_ahead()
     {
-        const float width = 960f;
-        UISystem.Of(_run.World).ScreenSize = new Vector2(width, 540f);
+        // As the window does: the UI keeps its 1280 by 720 layout, drawn three quarters as large.
+        var ui = UISystem.Of(_run.World);
+        ui.SetWindowSize(new Vector2(960f, 540f));
+        Assert.Equal(0.75f, ui.Scale);
+        float width = ui.ScreenSize.X;
         _run.Step();
 
         var hints = _run.World.Objects.Single(o => o.Name == "Key Hints");
@@ -178,6 +181,8 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void The_scene_starts_without_errors_with_the_three_chat_views_and_a_talk_button_on_the_active_character()
     {
+        // The asynchronous set-up's world does not flow into the test; the scene-wide lookups read the current one.
+        _run.World.MakeCurrent();
         Assert.Empty(_run.Log.Messages(LogSeverity.Error));
 
         var chat = VelkorChatUIHandler.Instance!;
@@ -194,6 +199,8 @@ public sealed class DemoSceneTests : IAsyncLifetime
     [Fact]
     public void Looking_at_a_character_makes_it_active_and_looking_away_deselects_it()
     {
+        // The asynchronous set-up's world does not flow into the test; the scene-wide lookups read the current one.
+        _run.World.MakeCurrent();
         var selector = VelkorNPCManager.Instance!;
         Assert.Equal("Bram", selector.activeVelkorNPC?.characterName);
 

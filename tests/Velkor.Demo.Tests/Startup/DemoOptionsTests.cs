@@ -80,4 +80,21 @@ public sealed class DemoOptionsTests
 
         Assert.Contains(expectedText, error.Message, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData("--service", "--service", "127.0.0.1:50051")]
+    [InlineData("--streaming-host", "--streaming-host", "127.0.0.1:50051")]
+    [InlineData("--rest-host", "--rest-host", "127.0.0.1:8080")]
+    [InlineData("--headless", "--headless", "--frames", "1")]
+    [InlineData("--frames", "--frames", "1")]
+    [InlineData("--say", "--say", "Hello")]
+    [InlineData("--screenshot", "--screenshot", "out.png")]
+    [InlineData("--window", "--window", "960x540")]
+    [InlineData("--ar", "--ar")]
+    public void The_usage_text_names_every_option_the_program_takes(string option, params string[] args)
+    {
+        DemoOptions.Parse(args, NoEnvironment);
+
+        Assert.Contains(option, DemoOptions.Usage, StringComparison.Ordinal);
+    }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Velkor.Demo.Startup;
+using Velkor.Engine.Logging;
 using Service;
 using Velkor.Scripts;
 
@@ -27,5 +29,19 @@ public sealed class SmokeTests
             .SelectMany(request => request.MessagesOf<GetResponseRequest>())
             .Select(message => message.GetResponseData?.TextData);
         Assert.Contains("Hello Bram", texts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_normal_start_on_the_embedded_service_logs_no_warning_or_error(bool arSample)
+    {
+        await using var run = await DemoRun.StartAsync(new DemoOptions { ARSample = arSample });
+        // Long enough for the session ids, the narrative fetch and the corner pair's first lines.
+        var clock = Stopwatch.StartNew();
+        run.StepUntil(() => clock.Elapsed > TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(20), "four seconds of the scene");
+
+        var complaints = run.Log.Entries.Where(entry => entry.Severity != LogSeverity.Normal).Select(entry => entry.Message);
+        Assert.Empty(complaints);
     }
 }

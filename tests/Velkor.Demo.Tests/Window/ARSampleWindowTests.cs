@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velkor.Demo.Scene;
+using Velkor.Demo.Scene.AR;
 using Velkor.Demo.Startup;
 using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Window;
@@ -55,12 +56,15 @@ public sealed class ARSampleWindowTests
         try
         {
             AssertFeatheredPlane(image, path);
-            foreach (var spot in spots)
+            // Each placed character wears a shirt of its own.
+            foreach (var (spot, index) in spots.Select((spot, index) => (spot, index)))
             {
                 var feet = camera.WorldToViewportPoint(spot);
                 var chest = camera.WorldToViewportPoint(spot + new Vector3(0f, 1.2f, 0f));
                 var area = (Left: (int)(feet.X * Width) - 40, Top: (int)((1f - chest.Y) * Height) - 40, Width: 80, Height: 80);
-                Assert.True(Count(image, IsGuideShirt, area) > 300, $"No placed character's shirt is drawn around {area} in {path}.");
+                var shirt = DemoPalette.Shirts[(ARSampleScene.FirstShirt + index) % DemoPalette.Shirts.Length];
+                Assert.True(Count(image, c => IsShirt(c, shirt), area) > 300,
+                    $"Placed character {index + 1}'s shirt ({shirt}) is not drawn around {area} in {path}.");
             }
         }
         finally
@@ -97,11 +101,9 @@ public sealed class ARSampleWindowTests
         Assert.True(fading >= 5, $"The plane's edge does not fade: {fading} pixels between tinted and bare floor in {path}.");
     }
 
-    private static bool IsGuideShirt(Raylib_cs.Color c)
-    {
-        var shirt = DemoPalette.Shirts[1];
-        return c.R > 90 && c.R > c.G * 1.6f && c.G > c.B * 1.2f && Math.Abs(c.G / (float)c.R - shirt.G / shirt.R) < 0.12f;
-    }
+    /// <summary>The shirt's hue, lit anywhere from the ambient share to full light: the channels in the shirt's proportions.</summary>
+    private static bool IsShirt(Raylib_cs.Color c, Velkor.Engine.Color shirt) =>
+        c.R > 40 && Math.Abs(c.G / (float)c.R - shirt.G / shirt.R) < 0.12f && Math.Abs(c.B / (float)c.R - shirt.B / shirt.R) < 0.15f;
 
     private static int Count(Image image, Func<Raylib_cs.Color, bool> test, (int Left, int Top, int Width, int Height) area)
     {

@@ -39,7 +39,7 @@ public sealed class CharacterGazeWindowTests
 
         // The player steps to Bram's side, well off where he faces, and looks at him.
         var player = run.Session.Scene.Player.Transform;
-        player.Position = new Vector3(-0.9f, 0f, 0.8f);
+        player.Position = bram.Transform.Position + new Vector3(-1f, 0f, -0.7f);
         player.Rotation = Rotations.LookRotation(Flat(bram.Transform.Position - player.Position));
         Assert.True(AngleToCamera() > 45f, $"Bram already faced the new place ({AngleToCamera():F0} degrees off).");
         for (int i = 0; i < 150; i++)

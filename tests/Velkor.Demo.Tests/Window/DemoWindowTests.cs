@@ -97,7 +97,7 @@ public sealed class DemoWindowTests
     private static bool IsStoryText(Raylib_cs.Color c) => c.G > 170 && c.B > 170 && c.R < c.G - 60;
 
     // Left, top, width and height in image pixels (top-left origin) of the chat box's panel.
-    private static readonly (int Left, int Top, int Width, int Height) ChatBox = (20, Height - 400, 480, 320);
+    private static readonly (int Left, int Top, int Width, int Height) ChatBox = (20, Height - 360, 364, 280);
 
     private static bool IsBramsShirt(Raylib_cs.Color c)
     {

@@ -114,9 +114,43 @@ public sealed class SettingsAndNoticesWindowTests
     }
 
     [WindowFact]
+    public async Task Keys_typed_into_the_settings_name_field_are_text_and_set_off_no_game_key()
+    {
+        await using var run = await DemoRun.StartAsync();
+        run.Capture.AddDevice("Test microphone", new VirtualMicrophoneSignal(new float[44100], 44100));
+        // Facing away from everyone, so that a talk key would raise the not-close-enough card.
+        var player = run.Session.Scene.Player;
+        player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        var window = FocusWindow(host);
+        SettleStartUpNotices(host);
+        var panel = run.World.FindFirst<UISettingsPanel>()!;
+        HoldKey(host, "F1");
+        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
+
+        var field = SettingsPanelTemplates.NameField(panel);
+        Click(host, window, field.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center);
+        Assert.True(field.IsFocused, "A click on the name field did not give it the focus.");
+        field.Text = "";
+        var start = player.Transform.Position;
+        foreach (var key in new[] { "t", "w", "space", "d" })
+        {
+            HoldKey(host, key);
+        }
+
+        FramesUntil(host, () => false, seconds: 1);
+        Assert.Equal("tw d", field.Text);
+        Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.01f, $"The player moved from {start} to {player.Transform.Position} while typing.");
+        var controller = run.World.FindFirst<UINotificationController>()!;
+        Assert.Empty(controller.ActiveNotifications.Select(card => card._notificationTitleText!.Text)
+            .Concat(controller.PendingNotifications.Select(notice => notice.NotificationTitle)));
+    }
+
+    [WindowFact]
     public async Task Starting_without_a_microphone_shows_the_no_microphone_card()
     {
         await using var run = await DemoRun.StartAsync();
+        run.World.MakeCurrent();
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
 
         ShowsCard(host, NotificationType.NoMicrophoneDetected, "notice-no-microphone.png");
@@ -130,31 +164,30 @@ public sealed class SettingsAndNoticesWindowTests
         await using var session = await Velkor.Demo.Startup.DemoSession.CreateAsync(new Velkor.Demo.Startup.DemoOptions(),
             new OpenAlCaptureBackend(), new Velkor.Engine.Settings.InMemorySettingsStore(), timeout.Token, log);
         using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        var window = FocusWindow(host);
         var panel = session.World.FindFirst<UISettingsPanel>()!;
         Assert.NotEmpty(SettingsPanelTemplates.MicrophoneDropdown(panel).Options);
-        panel.ToggleSettingsPanel(true);
-        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The panel did not open.");
+        HoldKey(host, "F1");
+        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
 
-        var record = SettingsPanelTemplates.RecordButton(panel);
+        var record = SettingsPanelTemplates.RecordButton(panel).GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center;
         var status = SettingsPanelTemplates.RecordStatus(panel);
-        record.Click();
+        var bar = SettingsPanelTemplates.LevelBar(panel);
+        var restWidth = bar.SizeDelta.X;
+        Click(host, window, record);
         Assert.Equal("Recording...", status.Text);
         using (VirtualMicrophone.Play(seconds: 3))
         {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
-            {
-                host.RunFrame();
-            }
-
-            record.Click();
+            // The bar is the meter of the playback: while recording it rests.
+            Assert.False(FramesUntil(host, () => bar.SizeDelta.X != restWidth, seconds: 2.5), "The level bar moved while recording.");
+            Click(host, window, record);
         }
 
         Assert.Equal("Playing...", status.Text);
-        var bar = SettingsPanelTemplates.LevelBar(panel);
         Assert.True(FramesUntil(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
         host.RunFrame(ScreenshotPath("microphone-test.png"));
         Assert.True(FramesUntil(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
+        Assert.Equal(restWidth, bar.SizeDelta.X);
     }
 
     /// <summary>Waits until the card of <paramref name="kind"/> has slid into view, then checks it is drawn there.</summary>
@@ -220,11 +253,34 @@ public sealed class SettingsAndNoticesWindowTests
         XDoTool.Run("keyup", key);
     }
 
-    private static void FocusWindow(DesktopHost host)
+    private static string FocusWindow(DesktopHost host)
     {
         host.RunFrame();
         var window = XDoTool.Run("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XDoTool.Run("windowfocus", "--sync", window);
+        return window;
+    }
+
+    /// <summary>Holds a key for a quarter of a second, as a person types, running frames meanwhile.</summary>
+    private static void HoldKey(DesktopHost host, string key)
+    {
+        XDoTool.Run("keydown", key);
+        FramesUntil(host, () => false, seconds: 0.25);
+        XDoTool.Run("keyup", key);
+        host.RunFrame();
+        host.RunFrame();
+    }
+
+    /// <summary>A left click at a UI point (pixels from the bottom left), the button held for a few frames.</summary>
+    private static void Click(DesktopHost host, string window, Vector2 uiPoint)
+    {
+        XDoTool.Run("mousemove", "--sync", "--window", window, ((int)uiPoint.X).ToString(), ((int)(Height - uiPoint.Y)).ToString());
+        host.RunFrame();
+        XDoTool.Run("mousedown", "1");
+        FramesUntil(host, () => false, seconds: 0.04);
+        XDoTool.Run("mouseup", "1");
+        host.RunFrame();
+        host.RunFrame();
     }
 
     private static bool FramesUntil(DesktopHost host, Func<bool> condition, double seconds = 10)

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.NetworkInformation;
 using Velkor.Engine.Application;
 
@@ -87,6 +89,45 @@ public sealed class NetworkReachabilityTests
     public void Classifies_interfaces((NetworkInterfaceType, OperationalStatus)[] interfaces, NetworkReachability expected)
     {
         Assert.Equal(expected, DesktopNetworkReachabilityProbe.Classify(interfaces));
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, NetworkReachability.ReachableViaCarrierDataNetwork)]
+    public void A_host_that_accepts_a_connection_is_reachable_over_the_machines_network(NetworkReachability interfaces,
+        NetworkReachability expected)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var probe = new HostReachabilityProbe("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port, interfaces: new FixedProbe(interfaces));
+
+            Assert.Equal(expected, probe.Current);
+            Assert.Equal(expected, probe.Current);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_host_that_refuses_connections_is_not_reachable_whatever_the_interfaces_say()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        var probe = new HostReachabilityProbe("127.0.0.1", port, interfaces: new FixedProbe(NetworkReachability.ReachableViaLocalAreaNetwork));
+
+        Assert.Equal(NetworkReachability.NotReachable, probe.Current);
+    }
+
+    private sealed class FixedProbe(NetworkReachability value) : INetworkReachabilityProbe
+    {
+        public NetworkReachability Current => value;
     }
 }
 

@@ -12,7 +12,7 @@ public class CurrentWorldTests
         var first = new World(new CapturingLogSink());
         var second = new World(new CapturingLogSink());
         World? seenInFrame = null;
-        Task<World?>? seenByWorker = null;
+        Task<World>? seenByWorker = null;
         first.Post(() =>
         {
             seenInFrame = World.Current;
@@ -41,5 +41,22 @@ public class CurrentWorldTests
         await Task.Run(() => theirs.Step(0.02f)).WaitAsync(Timeout);
 
         Assert.Same(mine, World.Current);
+    }
+
+    [Fact]
+    public async Task A_flow_that_no_world_entered_gets_a_clear_failure_rather_than_a_world_entered_elsewhere()
+    {
+        var elsewhere = new World(new CapturingLogSink());
+        elsewhere.Step(0.02f);
+        Task<Exception> asked;
+        using (ExecutionContext.SuppressFlow())
+        {
+            asked = Task.Run(() => Record.Exception(() => World.Current));
+        }
+
+        var failure = await asked.WaitAsync(Timeout);
+
+        Assert.IsType<InvalidOperationException>(failure);
+        Assert.Contains("No world is current", failure.Message);
     }
 }

@@ -93,14 +93,12 @@ public class RepeatingTimerTests
     }
 
     [Fact]
-    public void Cancelled_or_disabled_timers_stop_and_a_failing_callback_keeps_its_timer()
+    public void Cancelled_timers_stop_and_a_failing_callback_keeps_its_timer()
     {
         var scene = new TestScene();
         var host = scene.Add<RoutineTests.Host>("host");
-        int cancelled = 0, ownerDisabled = 0, failing = 0;
+        int cancelled = 0, failing = 0;
         var timer = host.StartRepeating(() => cancelled++, 0f, 0.01f);
-        var other = scene.Add<RoutineTests.Host>("other");
-        other.StartRepeating(() => ownerDisabled++, 0f, 0.01f);
         host.StartRepeating(() =>
         {
             failing++;
@@ -109,17 +107,46 @@ public class RepeatingTimerTests
 
         scene.Step(2, 0.01f);
         timer.Cancel();
-        other.Enabled = false;
-        scene.Step(3, 0.01f);
-        other.Enabled = true;
-        scene.Step(1, 0.01f);
+        scene.Step(4, 0.01f);
 
         // Started at time 0, so the first frame (at 0.01) makes the calls due at 0 and 0.01.
         Assert.Equal(3, cancelled);
-        Assert.Equal(3, ownerDisabled);
         Assert.Equal(7, failing);
         Assert.False(timer.IsActive);
         Assert.Equal(7, scene.Errors.Count(e => e.Contains("timer failed on purpose")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timer_makes_no_calls_while_its_owner_is_switched_off_and_goes_on_in_its_phase_after(bool deactivateObject)
+    {
+        var scene = new TestScene();
+        var host = scene.Add<RoutineTests.Host>("host");
+        var calls = new List<float>();
+        host.StartRepeating(() => calls.Add(host.Time.TimeSinceStart), 0.05f, 0.1f);
+
+        scene.Step(2, 0.1f);
+        Switch(false);
+        scene.Step(10, 0.1f);
+        Switch(true);
+        scene.Step(2, 0.15f);
+
+        // Due at 0.05 and 0.15 before; nothing owed for 0.25 .. 1.15; back on, the calls due at 1.25 and 1.35 (in the
+        // frame at 1.35), then 1.45.
+        Assert.Equal([0.1f, 0.2f, 1.35f, 1.35f, 1.5f], calls.Select(t => MathF.Round(t, 2)));
+
+        void Switch(bool on)
+        {
+            if (deactivateObject)
+            {
+                host.SceneObject.SetActive(on);
+            }
+            else
+            {
+                host.Enabled = on;
+            }
+        }
     }
 
     [Theory]

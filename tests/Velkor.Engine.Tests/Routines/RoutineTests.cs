@@ -71,7 +71,7 @@ public class RoutineTests
         }
     }
 
-    public static TheoryData<string> WaysToStop => ["StopAllRoutines", "StopRoutine", "Disable", "Deactivate", "Destroy"];
+    public static TheoryData<string> WaysToStop => ["StopAllRoutines", "StopRoutine", "Destroy"];
 
     [Theory]
     [MemberData(nameof(WaysToStop))]
@@ -86,8 +86,6 @@ public class RoutineTests
         {
             case "StopAllRoutines": host.StopAllRoutines(); break;
             case "StopRoutine": host.StopRoutine(outer); break;
-            case "Disable": host.Enabled = false; break;
-            case "Deactivate": host.SceneObject.SetActive(false); break;
             case "Destroy": host.Destroy(); break;
         }
 
@@ -107,6 +105,67 @@ public class RoutineTests
                 host.Log.Add(name);
                 yield return null;
             }
+        }
+    }
+
+    public static TheoryData<string> WaysToSwitchOff => ["Disable", "Deactivate", "DeactivateParent"];
+
+    [Theory]
+    [MemberData(nameof(WaysToSwitchOff))]
+    public void Routines_of_a_switched_off_behaviour_wait_and_go_on_where_they_were_once_it_runs_again(string how)
+    {
+        var scene = new TestScene();
+        var parent = scene.World.CreateObject("parent");
+        var host = scene.Add<Host>("host");
+        host.SceneObject.SetParent(parent, keepWorldPose: false);
+        host.StartRoutine(Script(host));
+        var waiting = host.StartRoutine(WaitingForOther(host, scene.Add<Host>("other")));
+        scene.Step(1, 0.1f);
+
+        Switch(false);
+        scene.Step(10, 0.1f);
+        Assert.Equal(["frame@1"], host.Log);
+
+        Switch(true);
+        scene.Step(3, 0.1f);
+        // The 0.3 s wait ended while it was off: it goes on in the first frame back; the condition waits for the flag.
+        Assert.Equal(["frame@1", "seconds@12", "other ended@12"], host.Log);
+        Assert.Equal(0, host.ConditionTests);
+        host.Flag = true;
+        scene.Step(1, 0.1f);
+        Assert.Equal("until@15", host.Log[^1]);
+        Assert.False(waiting.IsRunning);
+
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "Disable": host.Enabled = on; break;
+                case "Deactivate": host.SceneObject.SetActive(on); break;
+                case "DeactivateParent": parent.SetActive(on); break;
+            }
+        }
+
+        static IEnumerator Script(Host host)
+        {
+            yield return null;
+            host.Note("frame");
+            yield return new WaitSeconds(0.3f);
+            host.Note("seconds");
+            yield return new WaitUntil(() => host.Flag);
+            host.Note("until");
+        }
+
+        // The routine it waits for belongs to a behaviour that stays on and ends while this one is off.
+        static IEnumerator WaitingForOther(Host host, Host other)
+        {
+            yield return other.StartRoutine(Short());
+            host.Note("other ended");
+        }
+
+        static IEnumerator Short()
+        {
+            yield return new WaitSeconds(0.5f);
         }
     }
 
@@ -160,7 +219,20 @@ public class RoutineTests
     {
         public List<string> Log { get; } = [];
 
-        public bool Flag { get; set; }
+        private bool _flag;
+
+        /// <summary>How often a routine's condition read <see cref="Flag"/> while the host was switched off.</summary>
+        public int ConditionTests { get; private set; }
+
+        public bool Flag
+        {
+            get
+            {
+                ConditionTests += IsActiveAndEnabled ? 0 : 1;
+                return _flag;
+            }
+            set => _flag = value;
+        }
 
         public void Note(string what) => Log.Add($"{what}@{Time.FrameCount}");
     }

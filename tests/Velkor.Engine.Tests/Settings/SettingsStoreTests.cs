@@ -117,6 +117,31 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_exists_but_cannot_be_read_survives_the_next_save(bool stillLockedAtSave)
+    {
+        var path = _folder.File("settings.json");
+        File.WriteAllText(path, "{ \"PlayerName\": \"Robin\" }");
+        var store = ReadWhileLocked(path, out var lockedFile);
+
+        Assert.False(store.HasKey("PlayerName"));
+        Assert.Contains("could not be read", Assert.Single(_warnings));
+        store.SetString("PlayerName", "Player");
+        if (!stillLockedAtSave)
+        {
+            lockedFile.Dispose();
+        }
+
+        bool saved = store.Save();
+        lockedFile.Dispose();
+
+        Assert.Equal(!stillLockedAtSave, saved);
+        var unread = stillLockedAtSave ? path : KeptCopy(path);
+        Assert.Equal("{ \"PlayerName\": \"Robin\" }", File.ReadAllText(unread));
+    }
+
+    [Theory]
     [InlineData("1.5")]
     [InlineData("{ \"nested\": 1 }")]
     [InlineData("true")]
@@ -141,4 +166,11 @@ public sealed class SettingsStoreTests : IDisposable
 
     private static string KeptCopy(string path) =>
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*.unread"));
+
+    /// <summary>Makes a store while another handle holds the file locked, as another program or a failing disk would.</summary>
+    private JsonFileSettingsStore ReadWhileLocked(string path, out FileStream lockedFile)
+    {
+        lockedFile = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        return new JsonFileSettingsStore(path, _warnings.Add);
+    }
 }

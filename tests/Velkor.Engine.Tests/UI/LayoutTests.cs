@@ -100,4 +100,78 @@ public sealed class LayoutTests : IDisposable
         Assert.DoesNotContain(newest, hits);
         Assert.Equal(new UIRect(0, 0, 100, 50), newest.ClipRect);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_mask_cuts_a_row_across_its_edge_or_with_hides_cut_graphics_leaves_it_out(bool hidesCut, bool cutRowShows)
+    {
+        var viewport = _scene.Box("viewport", 0, 0, 100, 50);
+        viewport.AddComponent<RectMask>().HidesCutGraphics = hidesCut;
+        var whole = _scene.Box("whole", 0, 10, 100, 20, viewport).AddComponent<Image>();
+        var cut = _scene.Box("cut", 0, 40, 100, 20, viewport).AddComponent<Image>();
+
+        _scene.UI.RebuildLayout();
+
+        Assert.Equal(new UIRect(0, 0, 100, 50), whole.ClipRect);
+        Assert.Equal(cutRowShows, cut.ClipRect is { Width: > 0f, Height: > 0f });
+        Assert.Equal(cutRowShows, _scene.UI.RayCast(new Vector2(50, 45)).Contains(cut));
+    }
+
+    [Fact]
+    public void A_text_backdrop_fits_around_its_label_up_to_its_width_and_hides_while_empty()
+    {
+        var backdrop = _scene.Box("backdrop", 0, 0, 10, 10);
+        var image = backdrop.AddComponent<Image>();
+        var label = _scene.Box("text", 0, 0, 10, 10, backdrop).AddComponent<Label>();
+        label.FontSize = 10f;
+        var fit = backdrop.AddComponent<TextBackdrop>();
+        fit.Label = label;
+        fit.Padding = new Padding(4, 6, 2, 3);
+        fit.MaxWidth = 110f;
+
+        // 5 px a character and 12 px a line: "short" is 25 px wide; the long line wraps at 100 px into two lines.
+        label.Text = "short";
+        fit.Fit();
+        Assert.Equal(new Vector2(25 + 10, 12 + 5), backdrop.GetComponent<RectTransform>()!.Size);
+        Assert.Equal(new UIRect(4, 3, 25, 12), label.ScreenRect);
+        Assert.True(image.Enabled);
+
+        label.Text = "this text needs two lines";
+        fit.Fit();
+        Assert.Equal(new Vector2(110, 24 + 5), backdrop.GetComponent<RectTransform>()!.Size);
+
+        label.Text = "";
+        fit.Fit();
+        Assert.False(image.Enabled);
+    }
+
+    [Theory]
+    [InlineData(960f, 540f, 0.75f, 1280f, 720f)]
+    [InlineData(1280f, 800f, 1f, 1280f, 800f)]
+    [InlineData(1920f, 1080f, 1.5f, 1280f, 720f)]
+    public void A_reference_size_scales_the_ui_to_fit_the_window(float windowWidth, float windowHeight, float scale,
+        float uiWidth, float uiHeight)
+    {
+        _scene.UI.ReferenceSize = new Vector2(1280f, 720f);
+        var button = _scene.Widget<Button>("button", 100, 100, 50, 20);
+
+        _scene.UI.SetWindowSize(new Vector2(windowWidth, windowHeight));
+
+        Assert.Equal(scale, _scene.UI.Scale);
+        Assert.Equal(new Vector2(uiWidth, uiHeight), _scene.UI.ScreenSize);
+        // Pointer positions come in window pixels.
+        var graphic = button.GetComponent<Image>()!;
+        Assert.Contains(graphic, _scene.UI.RayCast(new Vector2(110, 110) * scale));
+        Assert.DoesNotContain(graphic, _scene.UI.RayCast(new Vector2(160, 110) * scale));
+    }
+
+    [Fact]
+    public void Without_a_reference_size_a_ui_pixel_is_a_window_pixel()
+    {
+        _scene.UI.SetWindowSize(new Vector2(960f, 540f));
+
+        Assert.Equal(1f, _scene.UI.Scale);
+        Assert.Equal(new Vector2(960f, 540f), _scene.UI.ScreenSize);
+    }
 }

@@ -60,4 +60,23 @@ public sealed class RayCastTests : IDisposable
 
         Assert.Empty(_scene.UI.RayCast(new Vector2(50, 50)));
     }
+
+    [Theory]
+    [InlineData(0f, 1f, false)]
+    [InlineData(1f, 0f, false)]
+    [InlineData(0.05f, 1f, true)]
+    [InlineData(1f, 0.5f, true)]
+    public void A_graphic_faded_out_to_nothing_takes_no_pointer(float outerAlpha, float innerAlpha, bool hit)
+    {
+        var view = _scene.Box("view", 0, 0, 100, 100);
+        view.AddComponent<CanvasGroup>().Alpha = outerAlpha;
+        var inner = _scene.Box("inner", 0, 0, 100, 100, view);
+        inner.AddComponent<CanvasGroup>().Alpha = innerAlpha;
+        var button = _scene.Box("button", 0, 0, 50, 50, inner).AddComponent<Image>();
+
+        Assert.Equal(hit ? [button] : [], _scene.UI.RayCast(new Vector2(10, 10)));
+        _scene.Devices.PointerPosition = new Vector2(10, 10);
+        _scene.Step();
+        Assert.Equal(hit, _scene.Events.IsPointerOverGameObject());
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Grpc.Core;
 using Service;
 using Velkor.Engine.Logging;
@@ -11,7 +12,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class ReceiveLoopRoutingTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     private VelkorGRPCAPI.ReplyRouter ActiveRouter(VelkorNPC npc)
     {
@@ -130,7 +131,7 @@ public sealed class ReceiveLoopRoutingTests
     }
 
     [Fact]
-    public void The_first_audio_reply_fills_a_missing_session_id_even_when_empty_and_nothing_else_does()
+    public void The_first_audio_reply_with_a_session_id_fills_a_missing_one_and_nothing_else_does()
     {
         var npc = _road.AddCharacter("Ava", "ava");
         var router = ActiveRouter(npc);
@@ -139,9 +140,11 @@ public sealed class ReceiveLoopRoutingTests
         Assert.Equal("-1", npc.sessionID);
 
         router.Route(Replies.Audio(47, sessionId: ""));
+        Assert.Equal("-1", npc.sessionID);
+        router.Route(Replies.Audio(47, sessionId: "first"));
         router.Route(Replies.Audio(47, sessionId: "later"));
 
-        Assert.Equal("", npc.sessionID);
+        Assert.Equal("first", npc.sessionID);
     }
 
     [Fact]
@@ -198,6 +201,8 @@ public sealed class ReceiveLoopRoutingTests
 
         public GetResponseResponse Current => reply;
 
+        [SuppressMessage("Usage", "VSTHRD103:Call async methods when in an async method",
+            Justification = "The interruption lands inside the read, before it returns, as another thread's would.")]
         public Task<bool> MoveNext(CancellationToken cancellationToken)
         {
             Reads++;

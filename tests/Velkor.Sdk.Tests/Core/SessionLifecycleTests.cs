@@ -1,5 +1,6 @@
 using Velkor.Engine.Input;
 using Velkor.Engine.Logging;
+using Velkor.Scripts;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Sdk.Tests.Core;
@@ -7,7 +8,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class SessionLifecycleTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Fact]
     public void A_second_session_removes_its_own_object_silently_and_the_first_keeps_working()
@@ -32,6 +33,19 @@ public sealed class SessionLifecycleTests
 
         Assert.Equal(0, ava.QueuedResponseCount);
         Assert.Null(VelkorGRPCAPI.Instance);
+    }
+
+    [Fact]
+    public void A_turn_reply_with_an_empty_session_id_leaves_the_place_to_the_session_requests_id()
+    {
+        var ava = _road.AddCharacter("Ava", "ava");
+        _road.Selector.SetActiveVelkorNPC(ava);
+        new VelkorGRPCAPI.ReplyRouter(_road.Session).Route(Replies.Audio(47, sessionId: ""));
+
+        Assert.Equal(VelkorNPC.NoSession, ava.sessionID);
+        Assert.True(ava.TrySetFirstSessionID("from-session-request"));
+        Assert.Equal("from-session-request", ava.sessionID);
+        Assert.False(ava.TrySetFirstSessionID("from-a-later-turn"));
     }
 
     [Fact]

@@ -14,4 +14,10 @@ public sealed class TurnEncodingTests
     {
         Assert.Equal([low, high], VelkorGRPCAPI.EncodePcm16([sample]));
     }
+
+    [Fact]
+    public void Every_turn_names_the_client_platform_and_the_protocol_version_with_fixed_wire_values()
+    {
+        Assert.Equal([("source", "Velkor Engine"), ("version", "3.0.0")], TurnHeaders.Create().Select(entry => (entry.Key, entry.Value)));
+    }
 }

@@ -29,7 +29,7 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
         Assert.Equal([true, false], talking);
         Assert.Equal("session-1", ava.sessionID);
         var call = Assert.Single(Server.Requests.To(GetResponsePath));
-        Assert.Equal(("Velkor World", "3.0.0"), (call.Header("source"), call.Header("version")));
+        Assert.Equal(("Velkor Engine", "3.0.0"), (call.Header("source"), call.Header("version")));
         var config = call.MessagesOf<GetResponseRequest>()[0].GetResponseConfig;
         Assert.Equal((0, FaceModel.OvrModelName, false), (config.AudioConfig.SampleRateHertz, config.AudioConfig.FaceModel, config.AudioConfig.EnableFacialData));
     }
@@ -50,7 +50,7 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
         StepUntil(() => LinesOf("Ava").Count >= 2);
 
         var call = Assert.Single(Server.Requests.To(GetResponsePath));
-        Assert.Equal(("Velkor World", "3.0.0"), (call.Header("source"), call.Header("version")));
+        Assert.Equal(("Velkor Engine", "3.0.0"), (call.Header("source"), call.Header("version")));
         var messages = call.MessagesOf<GetResponseRequest>();
         var config = messages[0].GetResponseConfig;
         Assert.Equal(("ava", 44100, FaceModel.OvrModelName), (config.CharacterId, config.AudioConfig.SampleRateHertz, config.AudioConfig.FaceModel));
@@ -134,12 +134,15 @@ public sealed class TurnIntegrationTests : LocalServiceRoad
     {
         var ava = ActiveCharacter();
         Server.Options.Faults.SetForAllCalls(new CallFaults { StallBeforeReplies = TimeSpan.FromSeconds(60) });
-        Road.OnMainThread(() => ava.SendTextDataAsync("Anyone there?"));
+        Task? stalled = null;
+        Road.OnMainThread(() => stalled = Road.Session.SendTextData(ava.GetClient()!, "Anyone there?", "ava", false, false, null,
+            FaceModel.OvrModelName));
         StepFor(1f);
         Assert.Empty(Road.ChatView.Lines);
 
         Road.OnMainThread(ava.InterruptCharacterSpeech);
-        StepUntil(() => Road.Scene.Lines(LogSeverity.Error).Any(line => line.Contains("Cancelled")));
+        StepUntil(() => stalled!.IsCompleted);
+        Assert.Empty(Road.Scene.Lines(LogSeverity.Error)); // ended on purpose, so not a failure
 
         Server.Options.Faults.SetForAllCalls(new CallFaults { StallBeforeReplies = TimeSpan.FromSeconds(1) });
         Road.OnMainThread(() => ava.SendTextDataAsync("Now?"));

@@ -32,7 +32,7 @@ public sealed class ChatViewTests
             UIType.ChatBox => ((ChatBoxUI)view).Messages[^1].TextObject,
             UIType.QuestionAnswer => view.UIInstance!.FindChild(
                 characterLine ? "Background/AnswerBox/AnswerText" : "Background/QuestionText")!.GetComponent<Label>()!,
-            _ => view.UIInstance!.FindChild("Subtitle")!.GetComponent<Label>()!,
+            _ => view.UIInstance!.FindChild("SubtitleBackdrop/Subtitle")!.GetComponent<Label>()!,
         };
     }
 

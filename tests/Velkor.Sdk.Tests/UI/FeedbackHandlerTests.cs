@@ -53,7 +53,7 @@ public sealed class FeedbackHandlerTests
     public void A_new_line_in_the_question_and_answer_view_hides_the_marks_and_rates_the_latest_reply()
     {
         var chat = new ChatScene(UIType.QuestionAnswer);
-        chat.AddCharacter("Ava");
+        chat.Selector.SetActiveVelkorNPC(chat.AddCharacter("Ava"));
         new VelkorGRPCAPI.ReplyRouter(chat.Session).Route(new GetResponseResponse { InteractionId = "first" });
         chat.Chat.SendCharacterText("Ava", "Hello");
         var feedback = QuestionAnswerButtons(chat).GetComponent<VelkorFeedbackHandler>()!;
@@ -65,6 +65,26 @@ public sealed class FeedbackHandlerTests
 
         Assert.False(feedback._thumbsUPFill.ActiveSelf);
         Assert.Equal("second", feedback.InteractionID);
+    }
+
+    [Fact]
+    public void A_line_rates_the_latest_reply_of_its_own_character_and_never_another_characters()
+    {
+        var chat = new ChatScene(UIType.ChatBox);
+        var ava = chat.AddCharacter("Ava");
+        var bram = chat.AddCharacter("Bram");
+        chat.Selector.SetActiveVelkorNPC(ava);
+        new VelkorGRPCAPI.ReplyRouter(chat.Session).Route(new GetResponseResponse { InteractionId = "ava-1" });
+
+        chat.Selector.SetActiveVelkorNPC(bram);
+        chat.Chat.SendCharacterText("Bram", "Hello");
+        var row = chat.View<ChatBoxUI>(UIType.ChatBox).Messages[^1];
+        var feedback = row.TextObject.SceneObject.GetChild(0).GetComponent<VelkorFeedbackHandler>()!;
+        Assert.Null(feedback.InteractionID);
+
+        new VelkorGRPCAPI.ReplyRouter(chat.Session).Route(new GetResponseResponse { InteractionId = "bram-1" });
+        Assert.Equal("bram-1", feedback.InteractionID);
+        Assert.Equal(("ava-1", "bram-1"), (ava.LastInteractionId, bram.LastInteractionId));
     }
 
     private static Velkor.Engine.SceneObject QuestionAnswerButtons(ChatScene chat) =>

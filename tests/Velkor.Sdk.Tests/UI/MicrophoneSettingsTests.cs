@@ -81,7 +81,7 @@ public sealed class MicrophoneSettingsTests
     {
         var scene = new SdkScene();
         scene.Capture.AddDevice("Mic A", new VirtualMicrophoneSignal(Tone(0.5f, 1f), Rate));
-        var permission = new TestRecordAudioPermission { NextAnswer = answer };
+        var permission = new TestRecordAudioAuthorization { NextAnswer = answer };
         scene.World.Services.RecordAudioPermission = permission;
         var (_, shown) = scene.AddNotifications();
         var settings = SettingsPanelTemplates.Build(scene.World);
@@ -120,7 +120,8 @@ public sealed class MicrophoneSettingsTests
         Seconds(chat, 3.2f);
         Assert.Equal("Waiting For Record...", status.Text);
         Assert.Equal("Rec", button.GetComponentInChildren<Velkor.Engine.UI.Label>()!.Text);
-        Assert.Equal(new Color(0f, 1f, 0f, 1f), button.GetComponent<Velkor.Engine.UI.Image>()!.Color);
+        var idle = button.GetComponent<Velkor.Engine.UI.Image>()!.Color;
+        Assert.True(idle.G > idle.R && idle.G > idle.B, $"The idle button is not green: {idle}.");
         Assert.Null(source.Clip);
     }
 

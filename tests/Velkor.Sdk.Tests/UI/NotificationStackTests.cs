@@ -33,7 +33,7 @@ public sealed class NotificationStackTests
 
     private void Seconds(float seconds) => _scene.Step((int)MathF.Round(seconds / Dt), Dt);
 
-    private Vector2 Slot(int index) => Top - new Vector2(0f, 100f * index);
+    private Vector2 Slot(int index) => Top - new Vector2(0f, _controller._spacing * index);
 
     [Fact]
     public void A_card_slides_in_stays_four_seconds_and_slides_out_while_the_panel_fades_around_it()

@@ -30,6 +30,18 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
+    public void A_save_the_store_could_not_make_is_an_error_in_the_log()
+    {
+        _scene.World.Services.Settings = new UnsavableStore();
+        var store = _scene.Add<UISaveLoadSystem>("Settings");
+        _scene.Step();
+
+        store.SaveValues();
+
+        Assert.Contains("The settings could not be saved", Assert.Single(_scene.Lines(Velkor.Engine.Logging.LogSeverity.Error)));
+    }
+
+    [Fact]
     public void Saved_values_reach_the_settings_file_and_load_in_the_next_run()
     {
         using var folder = new TempFolder();
@@ -118,5 +130,10 @@ public sealed class SettingsStoreTests
         Assert.True(duplicate.SceneObject.IsDestroyed);
         Assert.Null(duplicate.PlayerName);
         Assert.False(Persisted.HasKey(UISaveLoadSystem.PLAYER_NAME));
+    }
+
+    private sealed class UnsavableStore : InMemorySettingsStore
+    {
+        public override bool Save() => false;
     }
 }

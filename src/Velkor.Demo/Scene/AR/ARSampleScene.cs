@@ -14,9 +14,15 @@ namespace Velkor.Demo.Scene.AR;
 /// </summary>
 internal static class ARSampleScene
 {
-    /// <summary>The character that every placed one is a copy of; its template waits, switched off, by the poster.</summary>
+    /// <summary>
+    /// The character that every placed one is a copy of; its template waits, switched off, beside the poster (to its
+    /// right, clear of the bookshelf), where the copy for the poster appears.
+    /// </summary>
     public static readonly CharacterProfile Guide = new("Nova", "nova", "A friendly guide who appears wherever she is placed.",
-        new Vector3(-2.2f, 0f, 4.2f), 180f);
+        new Vector3(-1.35f, 0f, 4.3f), 180f);
+
+    /// <summary>The first placed character's shirt in the demo's palette (orange, which stands out from the blue planes); each next one wears the next.</summary>
+    public const int FirstShirt = 1;
 
     /// <summary>Near the south wall, looking across the room toward the poster, which is at first too far to be recognised.</summary>
     public static readonly Vector3 PlayerStart = new(0f, 0f, -3.5f);
@@ -25,18 +31,20 @@ internal static class ARSampleScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var objects = DemoRoom.Build(world);
-        // In the second shirt colour, which stands out from the blue of the planes.
-        var template = DemoCharacters.Build(world, Guide, index: 1);
+        var player = DemoPlayer.Build(world, PlayerStart);
+        var template = DemoCharacters.Build(world, Guide, FirstShirt, player.playerCamera!.Transform);
+        var look = template.Object.AddComponent<PlacedCharacterLook>();
+        look.ShirtParts = [.. template.Rig.Shirt];
+        look.FirstShirt = FirstShirt;
         template.Object.SetActive(false);
         // The switched-off template is no one to walk to; the placed copies come later.
         DemoRoom.AddInteractablesData(world, objects, []);
-        var player = DemoPlayer.Build(world, PlayerStart);
 
         DemoScene.AddSceneServices(world, [template]);
         var planes = ARSurroundings.Build(world);
         var spawner = world.CreateObject("Character Spawner").AddComponent<VelkorCharacterSpawner>();
         spawner._characterPrefab = template.Object;
-        var toggle = ARSampleHud.Build(world);
+        var toggle = ARSampleHud.Build(world, spawner);
         return DemoScene.ForARSample(player, new ARSampleParts(spawner, toggle, planes, template.Object));
     }
 }

@@ -49,22 +49,24 @@ public sealed class ActionRoutineTests
     }
 
     [Fact]
-    public void Crouch_lasts_the_clip_and_leaves_the_first_two_capsules_crouched()
+    public void Crouch_lasts_the_clip_with_the_first_two_capsules_crouched_and_stands_them_up_again_at_its_end()
     {
         float start = _scene.World.Time.TimeSinceStart;
         _scene.Handler.actionMethods = [new("Crouch", null, Velkor.Scripts.Features.Actions.ActionChoice.Crouch)];
+        var capsules = _scene.Character.GetComponents<CapsuleCollider>();
+        var standing = capsules.Select(capsule => (capsule.Height, capsule.Center)).ToArray();
+        var whileCrouched = new List<(float Height, Vector3 Center)[]>();
+        _scene.Handler.ActionStarted += (_, _) => _ = _scene.Scene.World.Delay(0.2f).ContinueWith(
+            _ => whileCrouched.Add(capsules.Select(capsule => (capsule.Height, capsule.Center)).ToArray()), TaskScheduler.FromCurrentSynchronizationContext());
 
         _scene.Perform("Crouch");
 
         float took = _scene.World.Time.TimeSinceStart - start;
         Assert.InRange(took, 0.11f + ActionsScene.CrouchClipSeconds, 0.11f + ActionsScene.CrouchClipSeconds + 0.1f);
-        var capsules = _scene.Character.GetComponents<CapsuleCollider>();
-        Assert.All(capsules.Take(2), capsule =>
-        {
-            Assert.Equal(1.2f, capsule.Height);
-            Assert.Equal(new Vector3(0f, 0.6f, 0f), capsule.Center);
-        });
-        Assert.NotEqual(1.2f, capsules[2].Height);
+        var crouched = Assert.Single(whileCrouched);
+        Assert.All(crouched.Take(2), size => Assert.Equal((1.2f, new Vector3(0f, 0.6f, 0f)), size));
+        Assert.Equal(standing[2], crouched[2]);
+        Assert.Equal(standing, capsules.Select(capsule => (capsule.Height, capsule.Center)));
         Assert.Equal(["started Crouch Ava", "ended Crouch Ava"], _scene.Events);
         _scene.Scene.Step(10);
         Assert.Equal("Idle", _scene.StateName);
@@ -93,6 +95,28 @@ public sealed class ActionRoutineTests
 
         var facingTable = Rotations.LookRotation(Vector3.UnitZ);
         Assert.True(Rotations.Angle(_scene.Character.Transform.Rotation, facingTable) < 3f);
+    }
+
+    [Fact]
+    public void A_frame_in_which_the_agent_stands_still_does_not_turn_the_walker_toward_world_forward()
+    {
+        var shelf = _scene.World.CreateObject("Shelf");
+        shelf.Transform.Position = new Vector3(6f, 0f, 0f);
+        _scene.Interactables.Objects = [.. _scene.Interactables.Objects, new() { Name = "Shelf", Description = "A shelf.", gameObject = shelf }];
+        var agent = _scene.Character.GetComponent<NavMeshAgent>()!;
+        _scene.Handler.AddActionResponse("Move To Shelf");
+        _scene.Scene.StepUntil(() => agent.HasPath && agent.RemainingDistance < 3f);
+        float walking = Yaw();
+        Assert.True(walking > 80f, $"The walker faces {walking:F1} degrees, not where it walks.");
+
+        agent.Speed = 0f;
+        _scene.Scene.Step();
+        agent.Speed = 2f;
+        _scene.Scene.Step();
+
+        Assert.True(Yaw() > walking - 0.5f, $"One still frame turned the walker from {walking:F1} to {Yaw():F1} degrees.");
+
+        float Yaw() => Rotations.ToEuler(_scene.Character.Transform.Rotation).Y;
     }
 
     [Fact]
@@ -135,7 +159,7 @@ public sealed class ActionRoutineTests
         {
             case "inactive": target.SetActive(false); break;
             case "destroyed": target.Destroy(); _scene.Scene.Step(); break;
-            case "deactivated later": _scene.World.Post(() => DeactivateSoon(target)); break;
+            case "deactivated later": _scene.World.Post(() => _scene.World.RunUnawaited(() => DeactivateSoonAsync(target), "Deactivating the target")); break;
         }
 
         _scene.Perform(actions + ", Jump");
@@ -191,19 +215,31 @@ public sealed class ActionRoutineTests
     }
 
     [Fact]
-    public void Disabling_the_handler_mid_action_ends_that_action()
+    public void A_disable_mid_action_pauses_the_action_and_destroying_the_handler_ends_it()
     {
-        _scene.Handler.AddActionResponse("Pick Up Apple");
+        _scene.Handler.AddActionResponse("Pick Up Apple, Jump");
         _scene.Scene.Step(10);
 
         _scene.Handler.Enabled = false;
+        _scene.Scene.Step(300);
+        Assert.Equal(["started PickUp Apple"], _scene.Events);
 
-        Assert.Equal(["started PickUp Apple", "ended PickUp Apple"], _scene.Events);
+        _scene.Handler.Enabled = true;
+        _scene.Scene.StepUntil(() => _scene.Events.Count == 4);
+        Assert.Equal(["started PickUp Apple", "ended PickUp Apple", "started Jump Ava", "ended Jump Ava"], _scene.Events);
+        Assert.Same(_scene.Character, _scene.Apple.Parent);
+
+        _scene.Handler.AddActionResponse("Move To Table");
+        _scene.Scene.Step(10);
+        _scene.Events.Clear();
+        _scene.Handler.Destroy();
+        _scene.Scene.Step();
+        Assert.Equal(["ended MoveTo Table"], _scene.Events);
     }
 
     private static bool IsEvent(string entry) => entry.StartsWith("started ", StringComparison.Ordinal) || entry.StartsWith("ended ", StringComparison.Ordinal);
 
-    private async void DeactivateSoon(SceneObject target)
+    private async Task DeactivateSoonAsync(SceneObject target)
     {
         await _scene.World.Delay(0.6f);
         target.SetActive(false);

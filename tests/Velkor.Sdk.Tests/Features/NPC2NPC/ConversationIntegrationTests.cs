@@ -16,7 +16,7 @@ namespace Velkor.Sdk.Tests.Features.NPC2NPC;
 public sealed class ConversationIntegrationTests : LocalServiceRoad
 {
     private const string Opening = "Talk about the harbour.";
-    private const string OpeningReply = "Let us talk about the harbour.What do you make of it?";
+    private const string OpeningReply = "Let us talk about the harbour. What do you make of it?";
     private const string Tail = "Definitely, reply to the message. Dont address speaker. Keep the reply short. Do not repeat the same message, or keep asking same question.";
 
     private GroupRoad _group = null!;
@@ -50,7 +50,7 @@ public sealed class ConversationIntegrationTests : LocalServiceRoad
         var first = _group.Group.CurrentSpeaker!;
         var listener = _group.Other(first);
         var opening = Assert.Single(Turns);
-        Assert.Equal(("Velkor World", "3.0.0"), (opening.Header("source"), opening.Header("version")));
+        Assert.Equal(("Velkor Engine", "3.0.0"), (opening.Header("source"), opening.Header("version")));
         var (config, text) = TurnOf(opening);
         Assert.Equal((first.CharacterID, Opening), (config.CharacterId, text));
         Assert.Equal((0, false, false), (config.AudioConfig.SampleRateHertz, config.AudioConfig.EnableFacialData, config.ActionConfig is not null));

@@ -1,5 +1,6 @@
 using Velkor.Engine.Application;
 using Velkor.Engine.Logging;
+using Velkor.Scripts;
 using Velkor.Scripts.Features.NPC2NPC;
 
 namespace Velkor.Sdk.Tests.Features.NPC2NPC;
@@ -10,7 +11,7 @@ public sealed class ConversationManagerTests
 {
     private const string Tail = "Definitely, reply to the message. Dont address speaker. Keep the reply short. Do not repeat the same message, or keep asking same question.";
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Fact]
     public void At_start_groups_with_a_missing_or_active_character_are_left_out_and_the_others_start()
@@ -39,6 +40,34 @@ public sealed class ConversationManagerTests
     }
 
     [Fact]
+    public void A_group_with_a_missing_character_is_never_started_when_the_player_comes_near()
+    {
+        var group = new GroupRoad(_road);
+        var manager = VelkorSceneSetup.AddConversationManager(_road.World, [new NPCGroup { GroupNPC1 = group.Ava, GroupNPC2 = null, topic = "missing" }]);
+        _road.Scene.Step();
+
+        manager.ResumeConversation(group.Ava);
+        _road.Scene.Step();
+
+        Assert.Empty(manager.SceneObject.Children);
+        Assert.False(group.Ava.IsInConversationWithAnotherNPC);
+    }
+
+    [Fact]
+    public void A_conversation_started_again_may_relay_even_when_a_turn_was_cut_off_in_its_send_window()
+    {
+        var group = new GroupRoad(_road);
+        var manager = group.AddManager();
+        group.Ava.CanRelayMessage = false;
+        manager.EndConversation(group.Ava);
+        _road.Scene.Step();
+
+        manager.InitializeNPCGroup(group.Group);
+
+        Assert.True(group.Ava.CanRelayMessage && group.Bram.CanRelayMessage);
+    }
+
+    [Fact]
     public void A_second_manager_destroys_its_own_object_and_a_group_already_talking_is_not_started_twice()
     {
         var group = new GroupRoad(_road);
@@ -58,7 +87,7 @@ public sealed class ConversationManagerTests
     {
         for (int seed = 0; seed < 20; seed++)
         {
-            var group = new GroupRoad(new RoadScene());
+            var group = new GroupRoad(new ConversationScene());
             group.AddManager(seed);
 
             int draw = new RandomRange(seed).Range(0, 10);

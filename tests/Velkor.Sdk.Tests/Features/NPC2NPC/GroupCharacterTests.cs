@@ -8,7 +8,7 @@ namespace Velkor.Sdk.Tests.Features.NPC2NPC;
 [Collection(SdkCollection.Name)]
 public sealed class GroupCharacterTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Theory]
     [InlineData(5f, 5f, true, false)] // the vicinity routine counts the threshold itself as near, the strict test does not
@@ -86,15 +86,15 @@ public sealed class GroupCharacterTests
         group.Group.CurrentSpeaker = ava;
         group.Player.Position = GroupRoad.Away;
 
-        Play(ava, "One.", "Two.", "Three.");
+        Play(ava, "One.", "Two", "words.");
         ava.EndOfResponseReceived(); // a second end marker must not relay the reply twice
         _road.Scene.StepUntil(() => ava.VelkorNPC!.IsCharacterTalking);
         Assert.Equal("", group.Group.messageToRelay);
         _road.Scene.StepUntil(() => group.Group.messageToRelay.Length > 0);
         _road.Scene.Step(60, 0.05f);
 
-        Assert.Equal(["One.", "Two.", "Three."], shown);
-        Assert.Equal("One.Two.Three.", group.Group.messageToRelay);
+        Assert.Equal(["One.", "Two", "words."], shown);
+        Assert.Equal("One. Two words.", group.Group.messageToRelay);
         Assert.Same(group.Bram, group.Group.CurrentSpeaker);
         Assert.Equal(1, hidden);
         Assert.Contains(_road.Scene.AllLines, line => line.Contains("]: Ava is currently still talking. "));
@@ -123,7 +123,7 @@ public sealed class GroupCharacterTests
         Play(ava, "Next.");
         _road.Scene.StepUntil(() => group.Group.messageToRelay.Length > 0);
         _road.Scene.Step(60, 0.05f);
-        Assert.Equal("Half a line.Said to the player.Next.", group.Group.messageToRelay);
+        Assert.Equal("Half a line. Said to the player. Next.", group.Group.messageToRelay);
         Assert.Same(group.Bram, group.Group.CurrentSpeaker);
     }
 

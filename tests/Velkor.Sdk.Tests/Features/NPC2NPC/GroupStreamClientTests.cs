@@ -11,7 +11,7 @@ public sealed class GroupStreamClientTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
     private readonly GroupRoad _group;
 
     public GroupStreamClientTests()
@@ -44,7 +44,7 @@ public sealed class GroupStreamClientTests
         await _group.Client!.SendTextData("Talk about the harbour.", "ava", "session-ava", true, FaceModel.OvrModelName).WaitAsync(Limit);
 
         var (headers, requests) = Assert.Single(invoker.Calls);
-        Assert.Equal(["source=Velkor World", "version=3.0.0"], headers);
+        Assert.Equal(["source=Velkor Engine", "version=3.0.0"], headers);
         var config = requests.Written[0].GetResponseConfig;
         Assert.Equal(("ava", "session-ava", 0, true, false), (config.CharacterId, config.SessionId,
             config.AudioConfig.SampleRateHertz, config.AudioConfig.EnableFacialData, config.ActionConfig is not null));

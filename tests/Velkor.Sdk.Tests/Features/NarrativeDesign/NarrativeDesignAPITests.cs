@@ -19,7 +19,8 @@ public sealed class NarrativeDesignAPITests : IAsyncLifetime
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    private SdkScene _scene = null!;
+    // Made here, not in the asynchronous set-up, so that its world is current in the test's own flow.
+    private readonly SdkScene _scene = new();
     private LocalVelkorServer _server = null!;
 
     public async Task InitializeAsync()
@@ -42,7 +43,6 @@ public sealed class NarrativeDesignAPITests : IAsyncLifetime
             TriggerId = "t-1", TriggerName = "door", TriggerMessage = "opens", DestinationSection = "s-1", CharacterId = "ava",
         });
         await _server.StartAsync(0).WaitAsync(Timeout);
-        _scene = new SdkScene();
         VelkorServiceSettings.Current = new VelkorServiceSettings { RestHost = _server.RestAddress };
     }
 

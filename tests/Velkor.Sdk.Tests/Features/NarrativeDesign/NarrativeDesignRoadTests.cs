@@ -157,7 +157,7 @@ public sealed class NarrativeDesignRoadTests : LocalServiceRoad
             Road.OnMainThread(volume.onTriggerEvent.Invoke);
             StepUntil(() => _events.Count == 1);
             StepFor(1f);
-        }, TaskCreationOptions.LongRunning);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         var finished = await Task.WhenAny(stepping, Task.Delay(Timeout));
         Assert.True(finished == stepping, "Stepping the scene blocked after a section event interrupted its character.");
@@ -205,6 +205,7 @@ public sealed class NarrativeDesignRoadTests : LocalServiceRoad
     public async Task A_bad_rest_reply_is_a_clear_logged_error_and_the_stored_lists_stay(string reply)
     {
         await using var bad = BadService(reply);
+        Road.World.MakeCurrent();
         VelkorServiceSettings.Current = new VelkorServiceSettings { StreamingHost = Server.GrpcAddress, RestHost = bad.Origin };
         var (_, manager) = StoryCharacter(m => m.UseNarrativeDesignAPI(new NarrativeDesignAPI(bad.Origin, TimeSpan.FromSeconds(1))));
 

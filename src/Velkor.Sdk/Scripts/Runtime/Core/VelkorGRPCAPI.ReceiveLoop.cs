@@ -94,7 +94,7 @@ public sealed partial class VelkorGRPCAPI
         {
             if (result.InteractionId.Length > 0)
             {
-                Volatile.Write(ref session._lastInteractionId, result.InteractionId);
+                session.ActiveNPC?.SetLastInteractionId(result.InteractionId);
             }
 
             session.OnResultReceived?.Invoke(result);

@@ -12,14 +12,6 @@ public sealed partial class VelkorGRPCAPI
     /// <summary>The fixed text of the session-id request.</summary>
     public const string SessionIdRequestText = "Repeat the following exactly as it is: [Hii]";
 
-    private string _lastInteractionId = "";
-
-    /// <summary>
-    /// The interaction id of the latest reply that carried one, or "". A reply's id comes before its lines are shown,
-    /// so the rating buttons of a line start from it. Written by receive loops, read anywhere.
-    /// </summary>
-    public string LastInteractionId => Volatile.Read(ref _lastInteractionId);
-
     /// <summary>
     /// Asks the service for a conversation session id with a short call that wants no audio; the first reply that
     /// carries an id ends it. None when no id came. Start on the main thread.

@@ -11,12 +11,6 @@ namespace Velkor.Scripts.Utils;
 
 public sealed partial class VelkorGRPCAPI
 {
-    /// <summary>The "source" call header: the platform the client runs on.</summary>
-    public const string CallSource = "Velkor World";
-
-    /// <summary>The "version" call header.</summary>
-    public const string CallVersion = "3.0.0";
-
     private const float CapturePollSeconds = 0.2f;
 
     /// <summary>
@@ -101,17 +95,11 @@ public sealed partial class VelkorGRPCAPI
             () => CreateGetResponseRequest(true, true, 0, characterID, null, FaceModel.OvrModelName),
             new GetResponseRequest { GetResponseData = new GetResponseData { TriggerData = triggerConfig } });
 
-    private static Metadata CallHeaders() => new()
-    {
-        { "source", CallSource },
-        { "version", CallVersion },
-    };
-
     private static AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> GetAsyncDuplexStreamingCallOptions(
         VelkorServiceClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
-        return client.GetResponse(new CallOptions(headers: CallHeaders()));
+        return client.GetResponse(new CallOptions(headers: TurnHeaders.Create()));
     }
 
     /// <summary>The first message of a player turn; it carries the session id of the character active now.</summary>
@@ -149,7 +137,8 @@ public sealed partial class VelkorGRPCAPI
     /// <summary>
     /// A turn of one input message. It takes the turn token at once, so that an interruption while it is still being
     /// sent ends it; its writes then go on on any thread. Opening the call or building the configuration fails the
-    /// task; every later failure, a failed receive loop included, is logged and the task ends normally.
+    /// task; every later failure, a failed receive loop included, is logged and the task ends normally (an interrupted
+    /// turn's only at debug level).
     /// </summary>
     private async Task RunSingleInputTurn(VelkorServiceClient client, Func<GetResponseRequest> buildConfig, GetResponseRequest input)
     {
@@ -172,6 +161,15 @@ public sealed partial class VelkorGRPCAPI
             await call.RequestStream.WriteAsync(input).ConfigureAwait(false);
             await call.RequestStream.CompleteAsync().ConfigureAwait(false);
             await StartReceiveLoop(call, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (token.IsCancellationRequested)
+        {
+            // An interruption or a change of the active character ended the turn on purpose.
+            Logger.DebugLog(e, Logger.LogCategory.Character);
+        }
+        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        {
+            ServiceUnreachable.Log("The turn was not sent", e);
         }
         catch (Exception e)
         {

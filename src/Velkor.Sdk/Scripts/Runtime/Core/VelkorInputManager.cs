@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.Input;
+using Velkor.Scripts.UI.Utils;
 using Velkor.Scripts.Utils;
 
 /// <summary>
@@ -35,11 +36,17 @@ public sealed class VelkorInputManager : Behaviour
         public Key Left = Key.A;
     }
 
-    public bool WasTalkKeyPressed() => TalkKeyAction.WasPressedThisFrame();
+    /// <summary>
+    /// Whether the keyboard is typing into a focused text field. The game keys (talk, move, run, jump) read as up
+    /// meanwhile, since what the player types there is text; the send, cursor-lock and settings keys still act.
+    /// </summary>
+    public static bool IsTyping => UIUtilities.IsAnyInputFieldFocused();
 
-    public bool IsTalkKeyHeld() => TalkKeyAction.IsPressed();
+    public bool WasTalkKeyPressed() => !IsTyping && TalkKeyAction.WasPressedThisFrame();
 
-    public bool WasTalkKeyReleased() => TalkKeyAction.WasReleasedThisFrame();
+    public bool IsTalkKeyHeld() => !IsTyping && TalkKeyAction.IsPressed();
+
+    public bool WasTalkKeyReleased() => !IsTyping && TalkKeyAction.WasReleasedThisFrame();
 
     public InputAction GetTalkKeyAction() => TalkKeyAction;
 
@@ -49,11 +56,11 @@ public sealed class VelkorInputManager : Behaviour
 
     public bool WasSettingsKeyPressed() => SettingsKeyAction.WasPressedThisFrame();
 
-    public bool WasJumpKeyPressed() => PlayerJumpKeyAction.WasPressedThisFrame();
+    public bool WasJumpKeyPressed() => !IsTyping && PlayerJumpKeyAction.WasPressedThisFrame();
 
-    public bool IsRunKeyHeld() => PlayerRunKeyAction.IsPressed();
+    public bool IsRunKeyHeld() => !IsTyping && PlayerRunKeyAction.IsPressed();
 
-    public Vector2 GetPlayerMoveVector() => PlayerMovementKeyAction.ReadValue();
+    public Vector2 GetPlayerMoveVector() => IsTyping ? Vector2.Zero : PlayerMovementKeyAction.ReadValue();
 
     public bool WasMouseLeftButtonPressed() => Input.HasMouse && Input.WasMouseButtonPressed(MouseButton.Left);
 

@@ -60,6 +60,7 @@ public sealed class VelkorNPC : Behaviour
 
     private readonly ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
     private string _sessionID = NoSession;
+    private string _lastInteractionId = "";
     [ReadOnly]
     private bool isCharacterTalking;
     private bool _animationPlaying;
@@ -83,6 +84,12 @@ public sealed class VelkorNPC : Behaviour
     }
 
     public bool IsCharacterTalking => isCharacterTalking;
+
+    /// <summary>
+    /// The interaction id of this character's latest reply that carried one, or "". A reply's id comes before its
+    /// lines are shown, so the rating buttons of a line start from it. Written by receive loops, read anywhere.
+    /// </summary>
+    public string LastInteractionId => Volatile.Read(ref _lastInteractionId);
 
     /// <summary>The streaming host's name (without its port) in the world's service settings; "" when none is set.</summary>
     public static string GRPC_API_ENDPOINT => VelkorServiceSettings.Current.StreamingHost?.Host ?? "";
@@ -115,17 +122,25 @@ public sealed class VelkorNPC : Behaviour
 
     public void UpdateSessionID(string newSessionID) => sessionID = newSessionID;
 
+    internal void SetLastInteractionId(string interactionId) => Volatile.Write(ref _lastInteractionId, interactionId);
+
     /// <summary>
     /// Gives the character its first session id, atomically: whichever reply brings one first (a turn's or the
-    /// session-id request's) decides, so that all of the character's turns stay in that one conversation.
+    /// session-id request's) decides, so that all of the character's turns stay in that one conversation. An empty id
+    /// is no id: it neither takes the place nor keeps a later real one out.
     /// </summary>
-    /// <returns>Whether <paramref name="newSessionID"/> became the session id.</returns>
+    /// <returns>Whether <paramref name="newSessionID"/> became (or already was) the session id.</returns>
     public bool TrySetFirstSessionID(string newSessionID)
     {
+        if (string.IsNullOrEmpty(newSessionID))
+        {
+            return false;
+        }
+
         while (true)
         {
             var current = Volatile.Read(ref _sessionID);
-            if (current != NoSession)
+            if (current != NoSession && current.Length > 0)
             {
                 return current == newSessionID;
             }
@@ -138,7 +153,18 @@ public sealed class VelkorNPC : Behaviour
     }
 
     /// <summary>Starts a voice turn (or raises <see cref="NotificationType.NoMicrophoneDetected"/>); not awaited by callers.</summary>
-    public async void StartListening()
+    public void StartListening() => World.RunUnawaited(StartListeningAsync, $"The voice turn of {characterName}");
+
+    /// <summary>Sends a typed text turn; not awaited by callers; failures are logged.</summary>
+    public void SendTextDataAsync(string text) => World.RunUnawaited(() => SendTextAsync(text), $"The text turn of {characterName}");
+
+    /// <summary>Sends a narrative trigger turn, then raises <see cref="onTriggerSent"/> (message first, then name).</summary>
+    public void TriggerEvent(string triggerName, string triggerMessage = "") =>
+        World.RunUnawaited(() => TriggerEventAsync(triggerName, triggerMessage), $"The trigger \"{triggerName}\" of {characterName}");
+
+    public void StopListening() => RequireSession().StopRecordAudio();
+
+    private async Task StartListeningAsync()
     {
         try
         {
@@ -155,6 +181,10 @@ public sealed class VelkorNPC : Behaviour
             await RequireSession().StartRecordAudio(_client!, _isActionActive, _isLipSyncActive, RECORDING_FREQUENCY,
                 RECORDING_LENGTH, characterID, ActionConfig, FaceModel);
         }
+        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        {
+            ServiceUnreachable.Log(characterName + " cannot listen", e);
+        }
         catch (Exception e)
         {
             // Nothing waits for a voice turn: its failure ends here, in the log.
@@ -162,10 +192,7 @@ public sealed class VelkorNPC : Behaviour
         }
     }
 
-    public void StopListening() => RequireSession().StopRecordAudio();
-
-    /// <summary>Sends a typed text turn; not awaited by callers; failures are logged.</summary>
-    public async void SendTextDataAsync(string text)
+    private async Task SendTextAsync(string text)
     {
         try
         {
@@ -177,8 +204,7 @@ public sealed class VelkorNPC : Behaviour
         }
     }
 
-    /// <summary>Sends a narrative trigger turn, then raises <see cref="onTriggerSent"/> (message first, then name).</summary>
-    public async void TriggerEvent(string triggerName, string triggerMessage = "")
+    private async Task TriggerEventAsync(string triggerName, string triggerMessage)
     {
         try
         {
@@ -278,7 +304,9 @@ public sealed class VelkorNPC : Behaviour
         }
     }
 
-    protected override async void OnStart()
+    protected override void OnStart() => World.RunUnawaited(StartAsync, $"The start of {characterName}");
+
+    private async Task StartAsync()
     {
         try
         {
@@ -314,13 +342,19 @@ public sealed class VelkorNPC : Behaviour
 
             _velkorChatUIHandler = VelkorChatUIHandler.Instance;
         }
+        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        {
+            ServiceUnreachable.Log(characterName + " has no conversation session yet", e);
+        }
         catch (Exception e)
         {
             Logger.Exception(e, Logger.LogCategory.Character);
         }
     }
 
-    protected override void OnDestroy()
+    // The character outlives a disable (its reply timer and playback go on once it is enabled again), so what the
+    // enable step joined leaves here; a second enable would otherwise join every handler twice.
+    protected override void OnDisable()
     {
         if (AudioManager.IsAlive())
         {
@@ -334,7 +368,10 @@ public sealed class VelkorNPC : Behaviour
         {
             selector.OnActiveNPCChanged -= HandleActiveNPCChanged;
         }
+    }
 
+    protected override void OnDestroy()
+    {
         if (_velkorChatUIHandler.IsAlive())
         {
             _velkorChatUIHandler.UpdateCharacterList();

@@ -11,8 +11,9 @@ internal sealed class PerWorld<T> where T : class
 {
     private readonly ConditionalWeakTable<World, Box> _boxes = new();
 
-    /// <summary>The value of the world the caller runs in (<see cref="World.Current"/>); none without one.</summary>
-    public T? Current => World.Current is { } world ? Get(world) : null;
+    /// <summary>The value of the world the caller runs in (<see cref="World.Current"/>), or none.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public T? Current => Get(World.Current);
 
     public T? Get(World world) => _boxes.TryGetValue(world, out var box) ? Volatile.Read(ref box.Value) : null;
 

@@ -12,8 +12,8 @@ namespace Velkor.Scripts.Utils;
 /// </summary>
 public static class VelkorRuntime
 {
-    /// <summary>The current world, or none.</summary>
-    public static World? World => Engine.World.Current;
+    /// <summary>The current world, or none (for the places that must never fail, such as a log call).</summary>
+    public static World? World => Engine.World.TryGetCurrent(out var world) ? world : null;
 
     /// <summary>The current world.</summary>
     /// <exception cref="InvalidOperationException">No world is current.</exception>

@@ -13,7 +13,9 @@ public static class NotificationPanelTemplates
 {
     public const int PanelSortOrder = 300;
     public const float CardWidth = 380f;
-    public const float CardHeight = 88f;
+    // Room for a title and three lines of message.
+    public const float CardHeight = 104f;
+    private const int CardSpacing = (int)CardHeight + 10;
     public const float TopOffset = 50f;
     public const float RightMargin = 20f;
 
@@ -42,6 +44,7 @@ public static class NotificationPanelTemplates
         panel.AddComponent<FadeCanvas>();
         var controller = panel.AddComponent<UINotificationController>();
         controller._uiNotificationPrefab = card;
+        controller._spacing = CardSpacing;
         controller._activeNotificationPos = new Vector2(-RightMargin, -TopOffset);
         controller._deactivatedNotificationPos = new Vector2(CardWidth + 2 * RightMargin, -TopOffset);
         panel.SetActive(true);

@@ -53,6 +53,13 @@ public sealed class VelkorBlinkingHandler : Behaviour
         faceSkinnedMeshRenderer.SetBlendShapeWeight(indexOfRightEyelid, weight);
     }
 
+    /// <summary>The validation step, run when the configured values are edited: each upper bound at least its lower one.</summary>
+    public void OnValidate()
+    {
+        maxBlinkDuration = Math.Max(maxBlinkDuration, minBlinkDuration);
+        maxBlinkInterval = Math.Max(maxBlinkInterval, minBlinkInterval);
+    }
+
     protected override void OnStart()
     {
         if (GetComponent<VelkorNPC>() is not { } npc)

@@ -53,6 +53,7 @@ public sealed class VelkorHeadTracking : Behaviour, IAnimatorIKHandler
     private float _desiredLookAtWeight = 1.0f;
     private Transform? _headPivot;
     private bool _isActionRunning;
+    private bool _joinedActionEvents;
 
     /// <summary>The smoothed overall look-at weight.</summary>
     public float CurrentLookAtWeight => _currentLookAtWeight;
@@ -77,7 +78,7 @@ public sealed class VelkorHeadTracking : Behaviour, IAnimatorIKHandler
         }
 
         _velkorActionsHandler = GetComponent<VelkorActionsHandler>();
-        _velkorActionsHandler?.RegisterForActionEvents(OnActionStarted, OnActionEnded);
+        JoinActionEvents();
 
         if (_headPivot is null)
         {
@@ -90,11 +91,26 @@ public sealed class VelkorHeadTracking : Behaviour, IAnimatorIKHandler
         StartRepeating(UpdateTarget, 0f, POSITION_UPDATE_DELAY);
     }
 
+    // The start step joins the action events the first time; a component enabled again joins them anew, so that
+    // actions still pause it after a disable.
+    protected override void OnEnable() => JoinActionEvents();
+
     protected override void OnDisable()
     {
-        if (_velkorActionsHandler.IsAlive())
+        if (_joinedActionEvents && _velkorActionsHandler.IsAlive())
         {
             _velkorActionsHandler.UnregisterForActionEvents(OnActionStarted, OnActionEnded);
+        }
+
+        _joinedActionEvents = false;
+    }
+
+    private void JoinActionEvents()
+    {
+        if (!_joinedActionEvents && _velkorActionsHandler.IsAlive())
+        {
+            _velkorActionsHandler.RegisterForActionEvents(OnActionStarted, OnActionEnded);
+            _joinedActionEvents = true;
         }
     }
 

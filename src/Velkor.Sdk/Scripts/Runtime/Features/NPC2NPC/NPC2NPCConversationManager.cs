@@ -125,7 +125,8 @@ public sealed class NPC2NPCConversationManager : Behaviour
     public void ResumeConversation(VelkorGroupNPCController sender)
     {
         var group = FindGroup(sender);
-        if (group is null || group.IsAnyoneTalking())
+        // A group with a missing character is never started: its present character would stay busy for good.
+        if (group is null || !group.BothNPCAreNotNull() || group.IsAnyoneTalking())
         {
             return;
         }
@@ -215,6 +216,8 @@ public sealed class NPC2NPCConversationManager : Behaviour
         npc.InitializeNpc2NpcGrpcClient(grpcClient);
         npc.AttachSpeechBubble();
         npc.IsInConversationWithAnotherNPC = true;
+        // A turn cut off in its send window by a takeover never set this back; a new conversation starts free to relay.
+        npc.CanRelayMessage = true;
         if (npc.VelkorNPC is { } character)
         {
             character.isCharacterActive = false;

@@ -69,11 +69,7 @@ public sealed class NPC2NPCGRPCClient : Behaviour
     {
         var client = _client ?? throw new InvalidOperationException(
             "The group stream client has no service client yet; the conversation manager initializes it.");
-        return client.GetResponse(new CallOptions(headers: new Metadata
-        {
-            { "source", VelkorGRPCAPI.CallSource },
-            { "version", VelkorGRPCAPI.CallVersion },
-        }));
+        return client.GetResponse(new CallOptions(headers: TurnHeaders.Create()));
     }
 
     /// <summary>A group turn's first message: no sample rate, and an action configuration only when asked for.</summary>

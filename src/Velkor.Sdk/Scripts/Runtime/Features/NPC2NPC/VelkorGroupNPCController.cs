@@ -76,7 +76,10 @@ public sealed class VelkorGroupNPCController : Behaviour
     public void InitializeNpc2NpcGrpcClient(NPC2NPCGRPCClient? client) => _npc2NPCGrpcClient = client;
 
     /// <summary>Sends one turn of this character on the conversation's client; callers do not wait.</summary>
-    public async void SendTextDataNPC2NPC(string message)
+    public void SendTextDataNPC2NPC(string message) =>
+        World.RunUnawaited(() => SendGroupTurnAsync(message), $"The group turn of {CharacterName}");
+
+    private async Task SendGroupTurnAsync(string message)
     {
         if (!_npc2NPCGrpcClient.IsAlive())
         {
@@ -137,7 +140,7 @@ public sealed class VelkorGroupNPCController : Behaviour
         }
     }
 
-    /// <summary>Each reply clip's text as it starts playing: shown in a group conversation, collected always.</summary>
+    /// <summary>Each reply clip's text as it starts playing: shown in a group conversation, collected always, a blank between.</summary>
     public void HandleAudioTranscriptAvailable(string transcript)
     {
         if (IsInConversationWithAnotherNPC)
@@ -145,7 +148,10 @@ public sealed class VelkorGroupNPCController : Behaviour
             ShowSpeechBubble?.Invoke(transcript);
         }
 
-        _finalResponseText += transcript;
+        // The transcripts arrive trimmed, so a blank goes back between them, or words and sentences would run together.
+        _finalResponseText = _finalResponseText.Length == 0 || transcript.Length == 0
+            ? _finalResponseText + transcript
+            : _finalResponseText + " " + transcript;
     }
 
     public void SendFinalTranscriptToOtherNPC(bool isTalking)

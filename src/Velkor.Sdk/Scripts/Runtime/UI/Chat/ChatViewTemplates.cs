@@ -14,12 +14,15 @@ public static class ChatViewTemplates
 {
     private const float Margin = 20f;
     private const float FontSize = 20f;
-    private const float MarkerAlpha = 0.25f;
+    // The marker is hidden until the microphone records; then it shows at full strength.
+    private const float MarkerAlpha = 0f;
+    private const float MarkerSize = 28f;
+    private static readonly Sprite MarkerSprite = new("recording-marker");
 
     // The chat box takes the left part of the screen up to these fractions of its width and height, so that it
-    // keeps clear of the middle of the view at any window size (480 by 316 pixels in a 1280 by 720 window).
-    private const float ChatBoxWidthShare = 0.39f;
-    private const float ChatBoxTopShare = 0.55f;
+    // keeps clear of the middle of the view at any window size (364 by 280 pixels in a 1280 by 720 window).
+    private const float ChatBoxWidthShare = 0.3f;
+    private const float ChatBoxTopShare = 0.5f;
     private const float ChatBoxBottom = 80f;
 
     // The feedback buttons (two 24-pixel squares 4 apart) and the gap before them.
@@ -56,11 +59,15 @@ public static class ChatViewTemplates
         var root = Root<ChatBoxUI>(world, "ChatBoxView", out var view);
         var frame = Rect(world, root, "Frame", Vector2.Zero, new Vector2(ChatBoxWidthShare, ChatBoxTopShare),
             new Vector2(Margin, ChatBoxBottom), new Vector2(-Margin, -ChatBoxBottom));
-        frame.AddComponent<Image>().Color = PanelColor;
+        // Only what is read or used there (the rows, the field, the buttons) takes the pointer, not the backdrop.
+        var backdrop = frame.AddComponent<Image>();
+        backdrop.Color = PanelColor;
+        backdrop.RaycastTarget = false;
         var scrollObject = Fill(world, frame, "ScrollView");
         var scroll = scrollObject.AddComponent<ScrollRect>();
         var viewport = Fill(world, scrollObject, "Viewport");
-        viewport.AddComponent<RectMask>();
+        // A scrolled history shows whole lines only.
+        viewport.AddComponent<RectMask>().HidesCutGraphics = true;
         var panel = world.CreateObject("ChatPanel", viewport);
         var panelRect = panel.AddComponent<RectTransform>();
         panelRect.AnchorMin = new Vector2(0f, 1f);
@@ -81,7 +88,7 @@ public static class ChatViewTemplates
         row.SetActive(false);
 
         TextField(world, root);
-        view.recordingMarker = Marker(world, root, ChatBoxBottom);
+        view.recordingMarker = Marker(world, root);
         return root;
     }
 
@@ -91,7 +98,9 @@ public static class ChatViewTemplates
         var root = Root<QuestionAnswerUI>(world, "QuestionAnswerView", out var view);
         var background = Rect(world, root, "Background", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
             new Vector2(-320f, 80f), new Vector2(640f, 180f));
-        background.AddComponent<Image>().Color = PanelColor;
+        var backdrop = background.AddComponent<Image>();
+        backdrop.Color = PanelColor;
+        backdrop.RaycastTarget = false;
         var question = Rect(world, background, "QuestionText", Vector2.Zero, Vector2.Zero, new Vector2(12f, 120f),
             new Vector2(616f, 52f));
         question.AddComponent<Label>().FontSize = FontSize;
@@ -103,23 +112,41 @@ public static class ChatViewTemplates
         FeedbackButtons(world, answer);
 
         TextField(world, root);
-        view.recordingMarker = Marker(world, root, Margin);
+        view.recordingMarker = Marker(world, root);
         return root;
     }
 
-    /// <summary>Root, then Subtitle (the first text of the tree) with the feedback buttons as its first child.</summary>
+    /// <summary>
+    /// Root, then a dark backdrop fitted to the line (readable over any part of the scene), holding Subtitle (the first
+    /// text of the tree) with the feedback buttons as its first child, just right of the text.
+    /// </summary>
     public static SceneObject BuildSubtitle(World world)
     {
         var root = Root<SubtitleChatUI>(world, "SubtitleView", out var view);
-        var subtitle = Rect(world, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-            new Vector2(-360f, 80f), new Vector2(720f, 72f));
+        var backdrop = world.CreateObject("SubtitleBackdrop", root);
+        var backdropRect = backdrop.AddComponent<RectTransform>();
+        backdropRect.AnchorMin = new Vector2(0.5f, 0f);
+        backdropRect.AnchorMax = new Vector2(0.5f, 0f);
+        backdropRect.Pivot = new Vector2(0.5f, 0f);
+        backdropRect.AnchoredPosition = new Vector2(0f, 80f);
+        var panel = backdrop.AddComponent<Image>();
+        panel.Color = PanelColor;
+        panel.RaycastTarget = false;
+
+        var subtitle = world.CreateObject("Subtitle", backdrop);
+        subtitle.AddComponent<RectTransform>();
         var label = subtitle.AddComponent<Label>();
         label.FontSize = FontSize;
-        label.Alignment = TextAlignment.Bottom;
+        label.Alignment = TextAlignment.Center;
         FeedbackButtons(world, subtitle);
+        var fit = backdrop.AddComponent<TextBackdrop>();
+        fit.Label = label;
+        fit.Padding = new Padding(12f, 12f + FeedbackButtonsWidth, 8f, 8f);
+        fit.MaxWidth = 760f;
+        fit.Fit();
 
         TextField(world, root);
-        view.recordingMarker = Marker(world, root, Margin);
+        view.recordingMarker = Marker(world, root);
         return root;
     }
 
@@ -211,12 +238,17 @@ public static class ChatViewTemplates
         field.Placeholder = placeholder;
     }
 
-    /// <summary>The recording marker just right of the text field's column, <paramref name="bottom"/> pixels up.</summary>
-    private static SceneObject Marker(World world, SceneObject root, float bottom)
+    /// <summary>The recording marker, a red dot at the right end of the text field, where the player looks to type or talk.</summary>
+    private static SceneObject Marker(World world, SceneObject root)
     {
         var anchor = new Vector2(ChatBoxWidthShare, 0f);
-        var marker = Rect(world, root, "RecordingMarker", anchor, anchor, new Vector2(8f, bottom), new Vector2(16f, 16f));
-        marker.AddComponent<Image>().Color = new Color(1f, 0f, 0f, MarkerAlpha);
+        float inset = (40f - MarkerSize) / 2f;
+        var marker = Rect(world, root, "RecordingMarker", anchor, anchor, new Vector2(-Margin - inset - MarkerSize, Margin + inset),
+            new Vector2(MarkerSize, MarkerSize));
+        var image = marker.AddComponent<Image>();
+        image.Sprite = MarkerSprite;
+        image.Color = new Color(1f, 0f, 0f, MarkerAlpha);
+        image.RaycastTarget = false;
         return marker;
     }
 }

@@ -44,9 +44,9 @@ public sealed class VelkorFeedbackHandler : Behaviour
         _session = VelkorGRPCAPI.Instance;
         if (_session is not null)
         {
-            // A line is shown after its reply's id arrived, so the id to rate is the latest one; listening for the first
-            // id from now on would give the line the next reply's id instead.
-            if (_session.LastInteractionId is { Length: > 0 } latest)
+            // A line is shown after its reply's id arrived, so the id to rate is the latest one of the character whose
+            // line it is (the active one); listening for the first id from now on would give it the next reply's id.
+            if (VelkorNPCManager.Instance?.activeVelkorNPC?.LastInteractionId is { Length: > 0 } latest)
             {
                 Volatile.Write(ref _interactionID, latest);
             }
@@ -95,11 +95,12 @@ public sealed class VelkorFeedbackHandler : Behaviour
     {
         if (button is not null && (button == _thumbsUPButton || button == _thumbsDownButton))
         {
-            _ = SendFeedback(button == _thumbsUPButton);
+            bool thumbsUP = button == _thumbsUPButton;
+            World.RunUnawaited(() => SendFeedbackAsync(thumbsUP), "Rating a reply");
         }
     }
 
-    private async Task SendFeedback(bool thumbsUP)
+    private async Task SendFeedbackAsync(bool thumbsUP)
     {
         var interactionID = Volatile.Read(ref _interactionID);
         if (string.IsNullOrEmpty(interactionID))

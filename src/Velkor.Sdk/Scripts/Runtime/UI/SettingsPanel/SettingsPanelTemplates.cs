@@ -32,6 +32,9 @@ public static class SettingsPanelTemplates
     private static readonly Color WidgetText = new(0.1f, 0.1f, 0.12f);
     private static readonly Color ButtonColor = new(0.16f, 0.42f, 0.80f);
 
+    // A tick picture, a resource of the program (a PNG by this name); without it a plain square shows.
+    public static readonly Sprite CheckSprite = new("toggle-check");
+
     /// <summary>The panel and its widgets; shown, the host builds its components in their creation steps.</summary>
     public static UISettingsPanel Build(World world, string name = "Settings Panel")
     {
@@ -181,8 +184,9 @@ public static class SettingsPanelTemplates
         var toggle = widget.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
         var check = Filled(widget, "Checkmark");
-        check.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-12f, -12f);
+        check.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-6f, -6f);
         var mark = check.AddComponent<Image>();
+        mark.Sprite = CheckSprite;
         mark.Color = ButtonColor;
         mark.RaycastTarget = false;
         toggle.Checkmark = mark;

@@ -46,7 +46,11 @@ public sealed class UISaveLoadSystem : Behaviour
         store.SetInt(NOTIFICATION_SYSTEM_ACTIVE_STATUS, NotificationSystemActiveStatus ? 1 : 0);
 
         // The engine's store reaches its file only when asked to; without this the settings would not survive the run.
-        store.Save();
+        if (!store.Save())
+        {
+            World.Log.Error("The settings could not be saved (the store's warning says why); the choices of this run " +
+                            "are lost when the program ends unless a later save succeeds.");
+        }
     }
 
     protected override void OnCreate() => _isDuplicate = !Slot.Claim(this);

@@ -31,6 +31,12 @@ public sealed class ActiveNPCChecker : Behaviour
 
     private void VelkorInputManager_TalkKeyActionStarted(InputActionContext context)
     {
+        // A "t" typed into a text field is text, not a try to talk.
+        if (VelkorInputManager.IsTyping)
+        {
+            return;
+        }
+
         var selector = VelkorNPCManager.Instance;
         if (selector is null)
         {

@@ -25,7 +25,8 @@ public sealed class UIMicrophoneSettings : Behaviour
     public Label? _recordSystemStatusText;
 
     private static readonly Color RecordingButton = new(1f, 0f, 0f, 1f);
-    private static readonly Color PlayingButton = new(0f, 1f, 0f, 1f);
+    // A calm green: the full-strength one glared beside the panel's other widgets.
+    private static readonly Color PlayingButton = new(0.40f, 0.72f, 0.50f, 1f);
     private static readonly Color RecordingLabel = new(1f, 1f, 1f, 1f);
     private static readonly Color PlayingLabel = new(0.14f, 0.14f, 0.14f, 1f);
 

@@ -158,7 +158,7 @@ public sealed class NarrativeDesignManager : Behaviour
         }
     }
 
-    protected override async void OnCreate()
+    protected override void OnCreate()
     {
         _velkorNpc = GetComponent<VelkorNPC>();
         if (VelkorServiceSettings.Current.RestHost is null)
@@ -169,6 +169,13 @@ public sealed class NarrativeDesignManager : Behaviour
             return;
         }
 
+        World.RunUnawaited(FetchNarrativeDesignAsync, $"Fetching the narrative design of {SceneObject.Name}");
+    }
+
+    protected override void OnDestroy() => _narrativeDesignAPI?.Dispose();
+
+    private async Task FetchNarrativeDesignAsync()
+    {
         // Both requests are in flight together; each failure is logged once both have finished.
         var sections = UpdateSectionListAsync();
         var triggers = UpdateTriggerListAsync();
@@ -190,8 +197,6 @@ public sealed class NarrativeDesignManager : Behaviour
             failures.ForEach(e => World.Log.Exception(e, $"Fetching the narrative design of {SceneObject.Name} failed; its stored lists are kept"));
         }
     }
-
-    protected override void OnDestroy() => _narrativeDesignAPI?.Dispose();
 
     /// <summary>The reply as JSON; a failed request (no reply) or text that is not JSON cannot be read.</summary>
     private static JsonNode? Parse(string? reply, string what) =>
