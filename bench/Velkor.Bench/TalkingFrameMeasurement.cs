@@ -27,13 +27,13 @@ public static class TalkingFrameMeasurement
 
     private const int WarmUpFrames = 120;
 
-    public static async Task<int> Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         int characters = args.Length > 0 && int.TryParse(args[0], out var c) && c > 0 ? c : DemoCharacters.Profiles.Length;
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
         if (DesktopDisplay.UnavailableReason() is { } reason)
         {
-            Console.Error.WriteLine(reason);
+            await Console.Error.WriteLineAsync(reason);
             return 2;
         }
 
@@ -84,7 +84,7 @@ public static class TalkingFrameMeasurement
         Array.Sort(times);
         Console.WriteLine($"{frames} frames at 1280x720, {talkers.Length} characters talking and lip-synced in the demo room:");
         Console.WriteLine($"median {Percentile(times, 0.5):F2} ms, 95th percentile {Percentile(times, 0.95):F2} ms, " +
-                          $"drawn renderers {host.Renderer.DrawnRendererCount}, allocated {allocated / frames} B per frame");
+                          $"drawn renderers {host.Renderer.DrawnRendererCount} in {host.Renderer.DrawCallCount} draw calls, allocated {allocated / frames} B per frame");
         return 0;
     }
 

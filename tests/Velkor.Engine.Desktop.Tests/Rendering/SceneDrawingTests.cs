@@ -13,7 +13,7 @@ public sealed class SceneDrawingTests
 {
     private static readonly Raylib_cs.Color Background = Raylib_cs.Color.Black;
 
-    [DesktopFact]
+    [WindowFact]
     public void Draws_a_lit_coloured_cube_and_a_text_label_over_it()
     {
         using var scene = new WindowScene();
@@ -32,7 +32,7 @@ public sealed class SceneDrawingTests
         Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Faces_turned_to_the_light_are_brighter()
     {
         using var scene = new WindowScene();
@@ -46,7 +46,7 @@ public sealed class SceneDrawingTests
         Assert.True(reds.Max() - reds.Min() > 60, $"The cube's faces are lit alike ({reds.Min()} to {reds.Max()}).");
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Leaves_out_renderers_outside_the_view_and_disabled_ones()
     {
         using var scene = new WindowScene();
@@ -60,7 +60,7 @@ public sealed class SceneDrawingTests
         Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Draws_the_material_texture_from_the_resource_folder()
     {
         using var scene = new WindowScene();
@@ -80,7 +80,7 @@ public sealed class SceneDrawingTests
         Assert.Contains(scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Warning), line => line.Contains("\"missing\""));
     }
 
-    [DesktopTheory]
+    [WindowTheory]
     [InlineData(2)]
     [InlineData(270)] // 72,900 vertices: more than 16-bit indices reach
     public void Blend_shape_weights_move_the_drawn_mesh_and_upload_only_when_changed(int side)
@@ -112,7 +112,7 @@ public sealed class SceneDrawingTests
         Assert.Equal(uploads + 1, renderer.DeformationUploads);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Drawing_many_renderers_with_deforming_meshes_allocates_nothing_per_frame()
     {
         using var scene = new WindowScene();
@@ -158,7 +158,52 @@ public sealed class SceneDrawingTests
         Assert.Equal(43, scene.Host.Renderer.DrawnRendererCount);
     }
 
-    [DesktopFact]
+    [WindowFact]
+    public void Renderers_with_equal_geometry_and_look_are_drawn_in_one_call_and_look_as_drawn_alone()
+    {
+        using var scene = new WindowScene();
+        var red = new EngineColor(1f, 0.1f, 0.1f);
+        // Each box has a mesh of its own, as a scene built in code makes them; their geometry is the same.
+        var batched = Enumerable.Range(0, 4)
+            .Select(i => scene.AddMesh("red " + i, PrimitiveMeshes.Box("box", new Vector3(0.5f)), red, new Vector3(i - 1.5f, 0.8f, 0f)))
+            .ToArray();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            scene.AddMesh("green", PrimitiveMeshes.Box("box", new Vector3(0.5f)), new EngineColor(0.1f, 1f, 0.1f), new Vector3(x, -0.2f, 0f));
+        }
+
+        var alone = scene.AddMesh("alone", PrimitiveMeshes.Box("big box", new Vector3(0.6f)), red, new Vector3(0f, -1.2f, 0f));
+
+        using (var shot = scene.Capture())
+        {
+            Assert.Equal(7, scene.Host.Renderer.DrawnRendererCount);
+            Assert.Equal(3, scene.Host.Renderer.DrawCallCount);
+            var reference = At(shot, scene, alone.Transform.Position);
+            Assert.True(reference.R > 100 && reference.G < 40, $"The box drawn alone is {reference}, not red.");
+            foreach (var box in batched)
+            {
+                var colour = At(shot, scene, box.Transform.Position);
+                Assert.True(Math.Abs(colour.R - reference.R) <= 2 && Math.Abs(colour.G - reference.G) <= 2,
+                    $"{box.Name} is {colour}; drawn alone the same face is {reference}.");
+            }
+        }
+
+        // A mesh that changes leaves the shared copy; the others keep theirs.
+        batched[0].Mesh!.SetVertices(PrimitiveMeshes.Box("wider", new Vector3(0.9f, 0.5f, 0.5f)).Vertices);
+        using var after = scene.Capture();
+        Assert.Equal(4, scene.Host.Renderer.DrawCallCount);
+        var moved = scene.Camera.WorldToScreenPoint(batched[0].Transform.Position - new Vector3(0.4f, 0f, 0f));
+        Assert.True(after[(int)moved.X, WindowScene.Height - (int)moved.Y].R > 100, "The changed box does not show its new shape.");
+        Assert.True(At(after, scene, batched[3].Transform.Position).R > 100, "A box that kept the shared copy is gone.");
+    }
+
+    private static Color At(Screenshot shot, WindowScene scene, Vector3 world)
+    {
+        var point = scene.Camera.WorldToScreenPoint(world);
+        return shot[(int)point.X, WindowScene.Height - (int)point.Y];
+    }
+
+    [WindowFact]
     public void Debug_lines_show_only_in_the_development_view_and_for_their_time()
     {
         using var scene = new WindowScene();
