@@ -147,14 +147,15 @@ public sealed class SceneDrawingTests
             Frame(n);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 60; n++)
+        long allocated = Allocations.OnThisThread(() =>
         {
-            Frame(n);
-        }
+            for (int n = 0; n < 60; n++)
+            {
+                Frame(n);
+            }
+        });
 
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
-        Assert.True(perFrame == 0, $"A frame of drawing allocated {perFrame} bytes.");
+        Assert.True(allocated == 0, $"60 frames of drawing allocated {allocated} bytes.");
         Assert.Equal(43, scene.Host.Renderer.DrawnRendererCount);
     }
 

@@ -107,11 +107,7 @@ public class FrameLoopTests
         }
 
         scene.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.OnThisThread(() => scene.Step(100)));
     }
 
     private sealed class JournalSystem(List<string> journal) : IEngineSystem

@@ -182,14 +182,16 @@ public class RaycastTests
         physics.Raycast(AlongZ, out _);
         physics.Raycast(AlongZ, buffer);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.OnThisThread(() =>
         {
-            physics.Raycast(AlongZ, out _);
-            physics.Raycast(AlongZ, buffer);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                physics.Raycast(AlongZ, out _);
+                physics.Raycast(AlongZ, buffer);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     private static SphereCollider Sphere(TestScene scene, string name, float z)

@@ -102,14 +102,16 @@ public class BlendShapeTests
         renderer.SetBlendShapeWeight(0, 0.1f);
         _ = renderer.DeformedVertices;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 1000; frame++)
+        long allocated = Allocations.OnThisThread(() =>
         {
-            renderer.SetBlendShapeWeight(frame % 2, frame / 1000f);
-            _ = renderer.DeformedVertices;
-        }
+            for (int frame = 0; frame < 1000; frame++)
+            {
+                renderer.SetBlendShapeWeight(frame % 2, frame / 1000f);
+                _ = renderer.DeformedVertices;
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
