@@ -40,10 +40,14 @@ internal sealed class CarriedItemView : Behaviour
 
     protected override void OnUpdate()
     {
-        foreach (var (item, standIn) in _standIns.Where(entry => !IsCarried(entry.Key)).ToArray())
+        // A dictionary may lose entries while it is enumerated, so this needs no copy.
+        foreach (var (item, standIn) in _standIns)
         {
-            standIn.Destroy();
-            _standIns.Remove(item);
+            if (!IsCarried(item))
+            {
+                standIn.Destroy();
+                _standIns.Remove(item);
+            }
         }
     }
 
