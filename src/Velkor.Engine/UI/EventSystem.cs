@@ -23,7 +23,7 @@ public sealed class EventSystem : Behaviour
     public bool IsPointerOverGameObject()
     {
         var input = InputSystem.Of(World);
-        return input.HasMouse && RayCastAll(input.MousePosition).Count > 0;
+        return input.HasMouse && FrontHit(input.MousePosition) is not null;
     }
 
     /// <summary>The UI graphics at <paramref name="screenPoint"/>, front first, with the layout brought up to date.</summary>
@@ -62,6 +62,12 @@ public sealed class EventSystem : Behaviour
 
     private UISystem UI => UISystem.Of(World);
 
+    private Graphic? FrontHit(Vector2 screenPoint)
+    {
+        UI.RebuildLayout();
+        return UI.FrontHit(screenPoint);
+    }
+
     private static Selectable? EnabledSelectableAbove(SceneObject sceneObject)
     {
         for (var current = sceneObject; current is not null; current = current.Parent)
@@ -81,8 +87,7 @@ public sealed class EventSystem : Behaviour
     private void ProcessPointer(InputSystem input)
     {
         var position = input.MousePosition;
-        var hits = RayCastAll(position);
-        var front = hits.Count > 0 ? hits[0] : null;
+        var front = FrontHit(position);
         var target = front is null ? null : EnabledSelectableAbove(front.SceneObject);
         var eventData = new PointerEventData(position, Finger.MouseId);
 

@@ -18,7 +18,7 @@ public enum SelectionState
 }
 
 /// <summary>Where and how the pointer acted on a widget.</summary>
-public sealed record PointerEventData(Vector2 ScreenPosition, int PointerId);
+public readonly record struct PointerEventData(Vector2 ScreenPosition, int PointerId);
 
 /// <summary>
 /// A widget the user can act on: interactable or not (also through the canvas groups above it), with a state

@@ -118,7 +118,7 @@ public sealed class UISystem : IEngineSystem
     /// <summary>
     /// Every graphic to draw, back to front: canvases by ascending sort order, and within a canvas its objects depth
     /// first (a parent before its children, children in order). The list is reused by the next call of this method or of
-    /// <see cref="RayCast"/> and <see cref="IsOverUI"/>.
+    /// <see cref="RayCast"/>, <see cref="FrontHit"/> and <see cref="IsOverUI"/>.
     /// </summary>
     public IReadOnlyList<Graphic> GetDrawList()
     {
@@ -149,7 +149,10 @@ public sealed class UISystem : IEngineSystem
     }
 
     /// <summary>Whether a UI ray cast at <paramref name="screenPoint"/> (window pixels) hits anything.</summary>
-    public bool IsOverUI(Vector2 screenPoint)
+    public bool IsOverUI(Vector2 screenPoint) => FrontHit(screenPoint) is not null;
+
+    /// <summary>The front-most graphic hit at <paramref name="screenPoint"/> (window pixels), or none; the first of <see cref="RayCast"/>.</summary>
+    public Graphic? FrontHit(Vector2 screenPoint)
     {
         screenPoint /= Scale;
         var drawn = GetDrawList();
@@ -157,11 +160,11 @@ public sealed class UISystem : IEngineSystem
         {
             if (drawn[i].IsHitBy(screenPoint))
             {
-                return true;
+                return drawn[i];
             }
         }
 
-        return false;
+        return null;
     }
 
     void IEngineSystem.Animate() => RebuildLayout();
