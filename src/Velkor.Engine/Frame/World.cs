@@ -129,8 +129,11 @@ public sealed class World
     /// </summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var sceneObject in Lifecycle.Objects)
+        // Indexed: a foreach over the read-only interface would box its enumerator, and this runs every frame.
+        var objects = Lifecycle.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var sceneObject = objects[i];
             if (!sceneObject.IsDestroyed && (includeInactive || sceneObject.ActiveInHierarchy) &&
                 sceneObject.GetComponent<T>() is { } found)
             {

@@ -27,9 +27,11 @@ public sealed class VerticalLayoutGroup : Behaviour
         float inner = width - Padding.Left - Padding.Right;
         float height = Padding.Top + Padding.Bottom;
         int rows = 0;
-        foreach (var child in SceneObject.Children)
+        // Indexed: a foreach over the read-only list would box its enumerator in every frame's layout.
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (Row(child) is { } row)
+            if (Row(children[i]) is { } row)
             {
                 height += RowHeight(row, ControlChildWidth ? inner : row.Size.X);
                 rows++;
@@ -55,9 +57,10 @@ public sealed class VerticalLayoutGroup : Behaviour
 
         float inner = width - Padding.Left - Padding.Right;
         float top = Padding.Top;
-        foreach (var child in SceneObject.Children)
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (Row(child) is not { } row)
+            if (Row(children[i]) is not { } row)
             {
                 continue;
             }

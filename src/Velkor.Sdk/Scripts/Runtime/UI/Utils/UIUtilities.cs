@@ -13,9 +13,11 @@ public static class UIUtilities
             return false;
         }
 
-        foreach (var selectable in UISystem.Of(world).EnabledSelectables)
+        // Indexed, so that this per-frame check boxes no enumerator.
+        var selectables = UISystem.Of(world).EnabledSelectables;
+        for (int i = 0; i < selectables.Count; i++)
         {
-            if (selectable is InputField { IsFocused: true })
+            if (selectables[i] is InputField { IsFocused: true })
             {
                 return true;
             }
