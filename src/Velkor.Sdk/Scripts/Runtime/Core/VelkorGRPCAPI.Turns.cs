@@ -1,10 +1,9 @@
-using Google.Protobuf;
 using Grpc.Core;
 using Service;
 using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Scripts.LoggerSystem;
-using static Service.GetResponseRequest.Types;
+using Velkor.Scripts.Turns;
 using static Service.VelkorService;
 
 namespace Velkor.Scripts.Utils;
@@ -23,13 +22,13 @@ public sealed partial class VelkorGRPCAPI
         int recordingFrequency, int recordingLength, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
     {
         var token = CurrentTurnToken();
-        var call = GetAsyncDuplexStreamingCallOptions(client);
+        var turn = TurnCall.Open(client,
+            () => CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel));
         AudioClip? clip;
         try
         {
-            var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel);
-            Logger.DebugLog(config, Logger.LogCategory.Character);
-            var configWritten = call.RequestStream.WriteAsync(config);
+            Logger.DebugLog(turn.Config, Logger.LogCategory.Character);
+            var configWritten = turn.WriteConfigAsync();
 
             // Recording starts while the configuration is on its way: the user speaks from the moment the key goes down.
             var microphone = RequireMicrophone();
@@ -48,11 +47,11 @@ public sealed partial class VelkorGRPCAPI
         catch
         {
             // No receive loop owns the call yet.
-            call.Dispose();
+            turn.Dispose();
             throw;
         }
 
-        await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip, token);
+        await ProcessAudioContinuously(turn, recordingFrequency, recordingLength, clip, token);
     }
 
     /// <summary>Ends the recording of the running voice turn; the capture sends its closing chunk at its next poll.</summary>
@@ -84,7 +83,7 @@ public sealed partial class VelkorGRPCAPI
         bool isLipSyncActive, ActionConfig? actionConfig, FaceModel faceModel) =>
         RunSingleInputTurn(client,
             () => CreateGetResponseRequest(isActionActive, isLipSyncActive, 0, characterID, actionConfig, faceModel),
-            new GetResponseRequest { GetResponseData = new GetResponseData { TextData = userText } });
+            TurnMessages.Text(userText));
 
     /// <summary>
     /// A narrative trigger turn: always asks for facial data with the OVR face model and carries no action
@@ -93,14 +92,7 @@ public sealed partial class VelkorGRPCAPI
     public Task SendTriggerData(VelkorServiceClient client, string characterID, TriggerConfig triggerConfig) =>
         RunSingleInputTurn(client,
             () => CreateGetResponseRequest(true, true, 0, characterID, null, FaceModel.OvrModelName),
-            new GetResponseRequest { GetResponseData = new GetResponseData { TriggerData = triggerConfig } });
-
-    private static AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> GetAsyncDuplexStreamingCallOptions(
-        VelkorServiceClient client)
-    {
-        ArgumentNullException.ThrowIfNull(client);
-        return client.GetResponse(new CallOptions(headers: TurnHeaders.Create()));
-    }
+            TurnMessages.Trigger(triggerConfig));
 
     /// <summary>The first message of a player turn; it carries the session id of the character active now.</summary>
     /// <exception cref="InvalidOperationException">No character is active.</exception>
@@ -114,24 +106,8 @@ public sealed partial class VelkorGRPCAPI
             throw new InvalidOperationException("No character is active: a turn needs an active character for its session id.");
         }
 
-        var config = new GetResponseConfig
-        {
-            CharacterId = characterID,
-            ApiKey = _apiKey,
-            SessionId = sessionID,
-            AudioConfig = new AudioConfig
-            {
-                SampleRateHertz = recordingFrequency,
-                EnableFacialData = isLipSyncActive,
-                FaceModel = faceModel,
-            },
-        };
-        if ((isActionActive || active.IsAlive()) && actionConfig is not null)
-        {
-            config.ActionConfig = actionConfig;
-        }
-
-        return new GetResponseRequest { GetResponseConfig = config };
+        var includedActions = isActionActive || active.IsAlive() ? actionConfig : null;
+        return TurnMessages.Config(characterID, _apiKey, sessionID, recordingFrequency, isLipSyncActive, faceModel, includedActions);
     }
 
     /// <summary>
@@ -143,24 +119,10 @@ public sealed partial class VelkorGRPCAPI
     private async Task RunSingleInputTurn(VelkorServiceClient client, Func<GetResponseRequest> buildConfig, GetResponseRequest input)
     {
         var token = CurrentTurnToken();
-        var call = GetAsyncDuplexStreamingCallOptions(client);
-        GetResponseRequest config;
+        using var turn = TurnCall.Open(client, buildConfig);
         try
         {
-            config = buildConfig();
-        }
-        catch
-        {
-            call.Dispose();
-            throw;
-        }
-
-        try
-        {
-            await call.RequestStream.WriteAsync(config).ConfigureAwait(false);
-            await call.RequestStream.WriteAsync(input).ConfigureAwait(false);
-            await call.RequestStream.CompleteAsync().ConfigureAwait(false);
-            await StartReceiveLoop(call, token).ConfigureAwait(false);
+            await turn.RunOneInputAsync(input, ReceiveResultFromServer, token).ConfigureAwait(false);
         }
         catch (Exception e) when (token.IsCancellationRequested)
         {
@@ -175,33 +137,25 @@ public sealed partial class VelkorGRPCAPI
         {
             Logger.Error(e, Logger.LogCategory.Character);
         }
-        finally
-        {
-            call.Dispose();
-        }
     }
-
-    /// <summary>Runs the receive loop on a worker thread with the token its turn took; not at all once it is cancelled.</summary>
-    private Task StartReceiveLoop(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, CancellationToken token) =>
-        Task.Run(() => ReceiveResultFromServer(call, token), token);
 
     /// <summary>
     /// The capture loop of a voice turn, on the main thread. It ends when the device stops recording or when the turn
     /// is interrupted; an interrupted capture sends nothing more, since its call is cancelled. The call is released
     /// once both the capture and the receive loop have ended.
     /// </summary>
-    private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        int recordingFrequency, int recordingLength, AudioClip? audioClip, CancellationToken token)
+    private async Task ProcessAudioContinuously(TurnCall turn, int recordingFrequency, int recordingLength,
+        AudioClip? audioClip, CancellationToken token)
     {
         // Nothing waits for a voice turn's replies: the loop ends silently.
-        var receiveLoop = StartReceiveLoop(call, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
+        var receiveLoop = turn.StartReceiving(ReceiveResultFromServer, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
         try
         {
-            await CaptureAudio(call, recordingFrequency, recordingLength, audioClip, token);
+            await CaptureAudio(turn.Call, recordingFrequency, recordingLength, audioClip, token);
         }
         finally
         {
-            _ = receiveLoop.ContinueWith(_ => call.Dispose(), TaskScheduler.Default);
+            _ = receiveLoop.ContinueWith(_ => turn.Dispose(), TaskScheduler.Default);
         }
     }
 
@@ -266,10 +220,7 @@ public sealed partial class VelkorGRPCAPI
             return;
         }
 
-        var chunk = new GetResponseRequest
-        {
-            GetResponseData = new GetResponseData { AudioData = UnsafeByteOperations.UnsafeWrap(EncodePcm16(audioData.AsSpan(0, diff))) },
-        };
+        var chunk = TurnMessages.Audio(EncodePcm16(audioData.AsSpan(0, diff)));
         try
         {
             // An interruption cancels the call itself, which ends the write.

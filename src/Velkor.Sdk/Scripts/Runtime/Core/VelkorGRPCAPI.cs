@@ -2,6 +2,7 @@ using Service;
 using Velkor.Engine;
 using Velkor.Scripts.LoggerSystem;
 using Velkor.Scripts.Runtime.Utils;
+using Velkor.Scripts.Turns;
 using Velkor.Scripts.UI.Chat;
 
 namespace Velkor.Scripts.Utils;
@@ -19,11 +20,8 @@ public sealed partial class VelkorGRPCAPI : Behaviour
     private string _apiKey = "";
     private CancellationTokenSource? _cancellationTokenSource;
 
-    /// <summary>
-    /// Held while a reply's audio and action are queued, so that an interruption can wait for them before it clears the
-    /// queues. Nothing that takes another lock or waits for the main thread runs under it.
-    /// </summary>
-    private readonly Lock _turnGate = new();
+    /// <summary>Held while a reply's audio and action are queued, so that an interruption can wait for them before it clears the queues.</summary>
+    private readonly TurnGate _turnGate = new();
     private VelkorChatUIHandler? _chatUIHandler;
     private bool _isDuplicate;
 
@@ -155,8 +153,7 @@ public sealed partial class VelkorGRPCAPI : Behaviour
             _cancellationTokenSource?.Cancel();
 
             // Replies routed after this see the cancelled token; one being routed now finishes first.
-            _turnGate.Enter();
-            _turnGate.Exit();
+            _turnGate.WaitForQueuedReply();
         }
         catch (Exception e)
         {
