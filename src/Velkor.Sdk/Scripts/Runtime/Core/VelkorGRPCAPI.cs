@@ -15,7 +15,7 @@ namespace Velkor.Scripts.Utils;
 [RequiresComponent(typeof(VelkorNPCManager))]
 public sealed partial class VelkorGRPCAPI : Behaviour
 {
-    private readonly UserTranscriptQueue _stringUserText = new();
+    private readonly MainThreadInbox<string> _stringUserText = new();
     private VelkorNPC? _activeVelkorNPC;
     private string _apiKey = "";
     private CancellationTokenSource? _cancellationTokenSource;
@@ -163,28 +163,6 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         {
             _cancellationTokenSource?.Dispose();
             _cancellationTokenSource = null;
-        }
-    }
-
-    /// <summary>User-transcript lines from receive loops, shown one per fixed step; append and take are each locked.</summary>
-    private sealed class UserTranscriptQueue
-    {
-        private readonly Queue<string> _lines = new();
-
-        public void Add(string line)
-        {
-            lock (_lines)
-            {
-                _lines.Enqueue(line);
-            }
-        }
-
-        public bool TryTake(out string line)
-        {
-            lock (_lines)
-            {
-                return _lines.TryDequeue(out line!);
-            }
         }
     }
 }
