@@ -1,4 +1,3 @@
-using Grpc.Core;
 using Service;
 using Velkor.Engine;
 using Velkor.Engine.Audio;
@@ -10,8 +9,6 @@ namespace Velkor.Scripts.Utils;
 
 public sealed partial class VelkorGRPCAPI
 {
-    private const float CapturePollSeconds = 0.2f;
-
     /// <summary>
     /// A voice turn: takes the turn token, opens the call, writes the configuration, records the selected microphone
     /// and sends what was recorded every 200 ms as 16-bit PCM until the recording stops, then completes the request
@@ -140,9 +137,8 @@ public sealed partial class VelkorGRPCAPI
     }
 
     /// <summary>
-    /// The capture loop of a voice turn, on the main thread. It ends when the device stops recording or when the turn
-    /// is interrupted; an interrupted capture sends nothing more, since its call is cancelled. The call is released
-    /// once both the capture and the receive loop have ended.
+    /// The capture loop of a voice turn, on the main thread, beside the turn's receive loop on a worker thread. The call
+    /// is released once both have ended.
     /// </summary>
     private async Task ProcessAudioContinuously(TurnCall turn, int recordingFrequency, int recordingLength,
         AudioClip? audioClip, CancellationToken token)
@@ -151,107 +147,15 @@ public sealed partial class VelkorGRPCAPI
         var receiveLoop = turn.StartReceiving(ReceiveResultFromServer, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
         try
         {
-            await CaptureAudio(turn.Call, recordingFrequency, recordingLength, audioClip, token);
+            var capture = new VoiceCapture(World, RequireMicrophone(), turn.Call.RequestStream, token);
+            await capture.RunAsync(audioClip, recordingFrequency, recordingLength, clipMissing: () => RenewTurnToken(
+                "Exception when Audio Clip is null: ",
+                () => Logger.Info("The Cancellation Token Source was Disposed because the Audio Clip was empty.", Logger.LogCategory.Character)));
         }
         finally
         {
             _ = receiveLoop.ContinueWith(_ => turn.Dispose(), TaskScheduler.Default);
         }
-    }
-
-    private async Task CaptureAudio(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        int recordingFrequency, int recordingLength, AudioClip? audioClip, CancellationToken token)
-    {
-        var microphone = RequireMicrophone();
-        int pos = 0;
-        var audioData = new float[recordingLength * recordingFrequency];
-        while (!token.IsCancellationRequested && microphone.IsRecording(MicrophoneManager.Instance.SelectedMicrophoneName))
-        {
-            // The wait runs out in full; the interruption is seen just after it.
-            await World.Delay(CapturePollSeconds, CancellationToken.None);
-            if (token.IsCancellationRequested)
-            {
-                return;
-            }
-
-            int newPos = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName);
-            int diff = newPos - pos;
-            if (diff < 1)
-            {
-                continue;
-            }
-
-            if (audioClip is null)
-            {
-                RenewTurnToken("Exception when Audio Clip is null: ",
-                    () => Logger.Info("The Cancellation Token Source was Disposed because the Audio Clip was empty.", Logger.LogCategory.Character));
-                break;
-            }
-
-            audioClip.GetData(audioData.AsSpan(0, diff), pos);
-            await ProcessAudioChunk(call, diff, audioData, token);
-            pos = newPos;
-        }
-
-        if (token.IsCancellationRequested && audioClip is not null)
-        {
-            return;
-        }
-
-        int closingDiff = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName) - pos;
-        if (closingDiff > 0 && audioClip is not null)
-        {
-            audioClip.GetData(audioData.AsSpan(0, closingDiff), pos);
-            await ProcessAudioChunk(call, closingDiff, audioData, token).ConfigureAwait(false);
-        }
-
-        await call.RequestStream.CompleteAsync().ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// Sends the first <paramref name="diff"/> samples as one chunk; a failed write drops the chunk, except RPC errors
-    /// other than Cancelled. A write that fails because the turn was interrupted is expected and not an error.
-    /// </summary>
-    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        int diff, float[] audioData, CancellationToken token)
-    {
-        if (diff <= 0)
-        {
-            return;
-        }
-
-        var chunk = TurnMessages.Audio(EncodePcm16(audioData.AsSpan(0, diff)));
-        try
-        {
-            // An interruption cancels the call itself, which ends the write.
-            await call.RequestStream.WriteAsync(chunk, CancellationToken.None);
-        }
-        catch (Exception e) when (token.IsCancellationRequested)
-        {
-            Logger.DebugLog(e, Logger.LogCategory.Character);
-        }
-        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-        catch (Exception e) when (e is not RpcException)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
-    /// <summary>Samples as signed 16-bit little-endian: each × 32767, truncated toward zero, low 16 bits kept.</summary>
-    internal static byte[] EncodePcm16(ReadOnlySpan<float> samples)
-    {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            int value = (int)(samples[i] * 32767f);
-            bytes[2 * i] = (byte)value;
-            bytes[2 * i + 1] = (byte)(value >> 8);
-        }
-
-        return bytes;
     }
 
     private Microphone RequireMicrophone() =>
