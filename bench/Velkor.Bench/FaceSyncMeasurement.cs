@@ -31,7 +31,7 @@ public static class FaceSyncMeasurement
     private const string Line = "Tell me the whole story of the old lighthouse on the hill, the keeper who lived there alone for " +
                                 "forty years, and the night the great storm came in from the sea.";
 
-    public static async Task<int> Run()
+    public static async Task<int> RunAsync()
     {
         foreach (var fps in new[] { 60, 30 })
         {

@@ -13,12 +13,12 @@ if (args is [DesktopFrameMeasurement.Command, ..])
 
 if (args is [TalkingFrameMeasurement.Command, ..])
 {
-    return await TalkingFrameMeasurement.Run(args[1..]);
+    return await TalkingFrameMeasurement.RunAsync(args[1..]);
 }
 
 if (args is [FaceSyncMeasurement.Command])
 {
-    return await FaceSyncMeasurement.Run();
+    return await FaceSyncMeasurement.RunAsync();
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(FrameStepBenchmark).Assembly).Run(args);

@@ -27,13 +27,13 @@ public static class TalkingFrameMeasurement
 
     private const int WarmUpFrames = 120;
 
-    public static async Task<int> Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         int characters = args.Length > 0 && int.TryParse(args[0], out var c) && c > 0 ? c : DemoCharacters.Profiles.Length;
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
         if (DesktopDisplay.UnavailableReason() is { } reason)
         {
-            Console.Error.WriteLine(reason);
+            await Console.Error.WriteLineAsync(reason);
             return 2;
         }
 

@@ -20,7 +20,7 @@ public sealed class CancelledTurnTests
         await call.RequestStream.CompleteAsync();
         Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None).WaitAsync(TestTimeout));
 
-        cancel.Cancel();
+        await cancel.CancelAsync();
 
         await StepUntilAsync(() => logs.Collector.GetSnapshot().Any(IsEndOfTurn));
         var records = logs.Collector.GetSnapshot();

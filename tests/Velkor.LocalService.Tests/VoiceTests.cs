@@ -10,7 +10,7 @@ public sealed class VoiceTests
     {
         var voices = new TheoryData<string> { "tones" };
         // CI installs espeak-ng, so there the program's path is always exercised.
-        if (EspeakVoice.FindOnPath() is not null || Environment.GetEnvironmentVariable("CI") == "true")
+        if (EspeakVoice.FindOnPath() is not null || TestEnvironment.InCi)
         {
             voices.Add("espeak-ng");
         }
@@ -122,9 +122,9 @@ public sealed class VoiceTests
         {
             // Stands in for espeak-ng: records what it was given and writes a short WAV where it was asked to.
             var wav = Path.Combine(folder.FullName, "speech.wav");
-            File.WriteAllBytes(wav, WavFile.Encode(new PcmAudio(new short[2205], 22050)));
+            await File.WriteAllBytesAsync(wav, WavFile.Encode(new PcmAudio(new short[2205], 22050)));
             var program = Path.Combine(folder.FullName, "fake-espeak");
-            File.WriteAllText(program, $$"""
+            await File.WriteAllTextAsync(program, $$"""
                 #!/bin/sh
                 env > '{{folder.FullName}}/env'
                 cat > '{{folder.FullName}}/stdin'
@@ -138,9 +138,9 @@ public sealed class VoiceTests
             var speech = await new EspeakVoice(program).SynthesizeAsync(text, new CancellationTokenSource(ServiceHarness.TestTimeout).Token);
 
             Assert.Equal(2205, speech.Samples.Length);
-            Assert.Equal(text, File.ReadAllText(Path.Combine(folder.FullName, "stdin")));
-            Assert.DoesNotContain("xxxx", File.ReadAllText(Path.Combine(folder.FullName, "args")));
-            Assert.DoesNotContain("secret-key-123", File.ReadAllText(Path.Combine(folder.FullName, "env")));
+            Assert.Equal(text, await File.ReadAllTextAsync(Path.Combine(folder.FullName, "stdin")));
+            Assert.DoesNotContain("xxxx", await File.ReadAllTextAsync(Path.Combine(folder.FullName, "args")));
+            Assert.DoesNotContain("secret-key-123", await File.ReadAllTextAsync(Path.Combine(folder.FullName, "env")));
         }
         finally
         {

@@ -93,6 +93,7 @@ internal static class DemoCharacters
             new ActionMethod("Open Web Page", null, ActionChoice.OpenWeb),
         ];
         actions.webPageAddress = WebPageAddress;
+        root.AddComponent<CarriedItemView>().hand = rig.RightHand;
         root.GetComponent<VelkorHeadTracking>()!.TargetObject = gazeTarget;
         // The face mesh hangs below the head bone, deeper than the blinking's own search looks.
         root.GetComponent<VelkorBlinkingHandler>()!.faceSkinnedMeshRenderer = rig.Head;

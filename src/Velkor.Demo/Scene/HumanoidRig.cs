@@ -24,6 +24,8 @@ internal sealed class HumanoidRig
     public const string RightLegPath = "Hips/RightLeg";
 
     public const float HeadRadius = 0.13f;
+    public const float ArmLength = 0.6f;
+    public const float ArmThickness = 0.09f;
     public const float Height = 1.75f;
 
     public static readonly Vector3 HipsRest = new(0f, 0.9f, 0f);
@@ -36,9 +38,11 @@ internal sealed class HumanoidRig
     /// <summary>Where the head sphere's centre sits on the head bone.</summary>
     public static readonly Vector3 HeadCentre = new(0f, HeadRadius, 0f);
 
-    private HumanoidRig(SkinnedMeshRenderer head, SkinnedMeshRenderer teeth, SceneObject jaw, SceneObject tongue, MeshRenderer[] shirt)
+    private HumanoidRig(SkinnedMeshRenderer head, SkinnedMeshRenderer teeth, SceneObject jaw, SceneObject tongue, MeshRenderer[] shirt,
+        Transform rightHand)
     {
         Shirt = shirt;
+        RightHand = rightHand;
         Head = head;
         Teeth = teeth;
         Jaw = jaw;
@@ -58,6 +62,9 @@ internal sealed class HumanoidRig
 
     public SceneObject Tongue { get; }
 
+    /// <summary>The end of the right arm, which moves with it: where a carried thing is held.</summary>
+    public Transform RightHand { get; }
+
     public static HumanoidRig Build(SceneObject character, Animator animator, Color shirt, FaceRig face)
     {
         var world = character.World;
@@ -70,8 +77,9 @@ internal sealed class HumanoidRig
 
         var torso = Part(world, "Torso", spine, new Vector3(0f, 0.18f, 0f), PrimitiveMeshes.Box("torso", new Vector3(0.38f, 0.5f, 0.22f)), shirt);
         Part(world, "Pelvis", hips, new Vector3(0f, -0.02f, 0f), PrimitiveMeshes.Box("pelvis", new Vector3(0.34f, 0.16f, 0.2f)), DemoPalette.Trousers);
-        var leftArm = Limb(world, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
-        var rightArm = Limb(world, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), 0.6f, 0.09f, shirt);
+        var leftArm = Limb(world, "LeftArm", chest, new Vector3(-0.23f, 0.2f, 0f), ArmLength, ArmThickness, shirt);
+        var rightArm = Limb(world, "RightArm", chest, new Vector3(0.23f, 0.2f, 0f), ArmLength, ArmThickness, shirt);
+        var rightHand = Bone(world, "RightHand", rightArm.SceneObject.Parent!, new Vector3(0f, -ArmLength, 0f));
         Limb(world, "LeftLeg", hips, new Vector3(-0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
         Limb(world, "RightLeg", hips, new Vector3(0.1f, -0.08f, 0f), 0.82f, 0.13f, DemoPalette.Trousers);
 
@@ -91,7 +99,7 @@ internal sealed class HumanoidRig
         animator.SetBone(HumanBone.Head, headBone.Transform);
         animator.SetBone(HumanBone.LeftEye, leftEye.Transform);
         animator.SetBone(HumanBone.RightEye, rightEye.Transform);
-        return new HumanoidRig(head, teeth, jaw, tongue, [torso, leftArm, rightArm]);
+        return new HumanoidRig(head, teeth, jaw, tongue, [torso, leftArm, rightArm], rightHand.Transform);
     }
 
     internal static SceneObject Bone(World world, string name, SceneObject parent, Vector3 localPosition)

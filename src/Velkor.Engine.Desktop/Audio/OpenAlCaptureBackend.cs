@@ -37,7 +37,7 @@ public sealed unsafe class OpenAlCaptureBackend : ICaptureBackend
         return names;
     }
 
-    public ICaptureStream Open(string deviceName, int frequency, int bufferFrames)
+    public ICaptureSession Open(string deviceName, int frequency, int bufferFrames)
     {
         ArgumentNullException.ThrowIfNull(deviceName);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
@@ -53,7 +53,7 @@ public sealed unsafe class OpenAlCaptureBackend : ICaptureBackend
             throw new CaptureDeviceException($"The microphone \"{deviceName}\" refused to open at {frequency} Hz.");
         }
 
-        return new OpenAlCaptureStream(deviceName, device);
+        return new OpenAlCaptureSession(deviceName, device);
     }
 
     private static bool Opens(string name)

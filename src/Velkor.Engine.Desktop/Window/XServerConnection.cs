@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -60,6 +61,8 @@ internal sealed class XServerConnection : IDisposable
 
     private enum Outcome { Answered, Refused, Dropped }
 
+    [SuppressMessage("Usage", "VSTHRD002:Avoid problematic synchronous waits",
+        Justification = "A bounded wait for a socket connect, which resumes on no context; Socket.Connect has no time-out.")]
     private static Outcome TryConnect(EndPoint endPoint, TimeSpan timeout, out Socket? held)
     {
         held = null;

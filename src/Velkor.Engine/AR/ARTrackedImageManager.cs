@@ -1,7 +1,7 @@
 namespace Velkor.Engine.AR;
 
 /// <summary>The images found or updated in one frame, in the order they were found.</summary>
-public sealed record ARTrackedImagesChangedEventArgs(IReadOnlyList<ARTrackedImage> Added, IReadOnlyList<ARTrackedImage> Updated);
+public sealed record ARTrackedImageChanges(IReadOnlyList<ARTrackedImage> Added, IReadOnlyList<ARTrackedImage> Updated);
 
 /// <summary>
 /// Image tracking, on while this behaviour is enabled. A picture of the session's environment whose reference image
@@ -27,7 +27,7 @@ public sealed class ARTrackedImageManager : Behaviour
     /// <summary>The images found so far, in the order they were found.</summary>
     public IReadOnlyList<ARTrackedImage> Trackables => _images;
 
-    public event Action<ARTrackedImagesChangedEventArgs>? TrackedImagesChanged;
+    public event Action<ARTrackedImageChanges>? TrackedImagesChanged;
 
     protected internal override void OnUpdate()
     {
@@ -68,7 +68,7 @@ public sealed class ARTrackedImageManager : Behaviour
 
         if (added is not null || updated is not null)
         {
-            TrackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs(added ?? [], updated ?? []));
+            TrackedImagesChanged?.Invoke(new ARTrackedImageChanges(added ?? [], updated ?? []));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 
 namespace Velkor.Engine.Application;
@@ -30,6 +31,8 @@ public sealed class HostReachabilityProbe : INetworkReachabilityProbe
     }
 
     /// <summary>Asks again at every read (the first read takes the attempt begun at construction); waits at most the time-out.</summary>
+    [SuppressMessage("Usage", "VSTHRD002:Avoid problematic synchronous waits",
+        Justification = "A synchronous property: the wait is bounded by the time-out, and the attempt resumes on no context.")]
     public NetworkReachability Current
     {
         get

@@ -11,14 +11,14 @@ public interface ICaptureBackend
     /// <param name="frequency">Frames per second.</param>
     /// <param name="bufferFrames">How many frames the device may hold before the oldest are lost.</param>
     /// <exception cref="CaptureDeviceException">The device is unknown or refused to open.</exception>
-    ICaptureStream Open(string deviceName, int frequency, int bufferFrames);
+    ICaptureSession Open(string deviceName, int frequency, int bufferFrames);
 }
 
 /// <summary>One open capture device. Disposing it closes the device.</summary>
 /// <remarks>Every member may throw <see cref="CaptureDeviceException"/> once the device has gone away.</remarks>
-public interface ICaptureStream : IDisposable
+public interface ICaptureSession : IDisposable
 {
-    void Start();
+    void StartCapture();
 
     /// <summary>Frames captured and not yet read.</summary>
     int AvailableSamples { get; }
@@ -26,7 +26,7 @@ public interface ICaptureStream : IDisposable
     /// <summary>Moves up to <c>destination.Length</c> captured frames into <paramref name="destination"/>; returns how many.</summary>
     int Read(Span<float> destination);
 
-    void Stop();
+    void StopCapture();
 }
 
 public sealed class CaptureDeviceException(string message) : Exception(message);

@@ -59,27 +59,27 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
             return null;
         }
 
-        ICaptureStream? stream = null;
+        ICaptureSession? session = null;
         try
         {
             // A device buffer as long as the clip: no frame can be so slow that audio the clip could hold is lost.
-            stream = backend.Open(deviceName, frequency, (int)frames);
-            stream.Start();
+            session = backend.Open(deviceName, frequency, (int)frames);
+            session.StartCapture();
         }
         catch (Exception e)
         {
-            Close(stream);
+            Close(session);
             log($"Microphone \"{deviceName}\" could not be opened: {e.Message}");
             return null;
         }
 
         var clip = new AudioClip("Microphone", (int)frames, 1, frequency);
-        _recordings[deviceName] = new Recording(stream, clip, loop);
+        _recordings[deviceName] = new Recording(session, clip, loop);
         return clip;
     }
 
     public bool IsRecording(string? deviceName) =>
-        deviceName is not null && _recordings.TryGetValue(deviceName, out var recording) && recording.Stream is not null;
+        deviceName is not null && _recordings.TryGetValue(deviceName, out var recording) && recording.Session is not null;
 
     /// <summary>The clip frame the next captured sample goes to (samples of one channel); 0 for an unknown device.</summary>
     public int GetPosition(string? deviceName) =>
@@ -91,7 +91,7 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
     /// </summary>
     public void End(string? deviceName)
     {
-        if (deviceName is null || !_recordings.TryGetValue(deviceName, out var recording) || recording.Stream is null)
+        if (deviceName is null || !_recordings.TryGetValue(deviceName, out var recording) || recording.Session is null)
         {
             return;
         }
@@ -99,7 +99,7 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
         try
         {
             // Stopped first, so that everything captured up to this moment is readable and nothing more arrives.
-            recording.Stream.Stop();
+            recording.Session.StopCapture();
             Collect(recording);
         }
         catch (Exception e)
@@ -115,7 +115,7 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
     {
         foreach (var (name, recording) in _recordings)
         {
-            if (recording.Stream is null)
+            if (recording.Session is null)
             {
                 continue;
             }
@@ -134,13 +134,13 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
 
     private void Collect(Recording recording)
     {
-        var stream = recording.Stream!;
+        var session = recording.Session!;
         var clip = recording.Clip;
-        var available = stream.AvailableSamples;
+        var available = session.AvailableSamples;
         while (available > 0)
         {
             var wanted = Math.Min(Math.Min(available, _scratch.Length), clip.Samples - recording.Position);
-            var read = stream.Read(_scratch.AsSpan(0, wanted));
+            var read = session.Read(_scratch.AsSpan(0, wanted));
             if (read <= 0)
             {
                 return;
@@ -164,18 +164,18 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
 
     private static void Finish(Recording recording)
     {
-        var stream = recording.Stream;
-        recording.Stream = null;
-        Close(stream);
+        var session = recording.Session;
+        recording.Session = null;
+        Close(session);
     }
 
-    private static void Close(ICaptureStream? stream)
+    private static void Close(ICaptureSession? session)
     {
-        if (stream is not null)
+        if (session is not null)
         {
             // A device that has gone away may fail to stop or close; the recording is over either way.
-            Quietly(stream.Stop);
-            Quietly(stream.Dispose);
+            Quietly(session.StopCapture);
+            Quietly(session.Dispose);
         }
     }
 
@@ -191,9 +191,9 @@ public sealed class Microphone(ICaptureBackend backend, Action<string> log)
         }
     }
 
-    private sealed class Recording(ICaptureStream stream, AudioClip clip, bool loop)
+    private sealed class Recording(ICaptureSession session, AudioClip clip, bool loop)
     {
-        public ICaptureStream? Stream { get; set; } = stream;
+        public ICaptureSession? Session { get; set; } = session;
 
         public AudioClip Clip { get; } = clip;
 

@@ -36,7 +36,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
 
     public IReadOnlyList<string> ListDevices() => _order.ToArray();
 
-    public ICaptureStream Open(string deviceName, int frequency, int bufferFrames)
+    public ICaptureSession Open(string deviceName, int frequency, int bufferFrames)
     {
         if (!_devices.TryGetValue(deviceName, out var device))
         {
@@ -48,7 +48,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
             throw new CaptureDeviceException($"Device \"{deviceName}\" refused to open.");
         }
 
-        return new Stream(_clock, device, deviceName, device.Signal, frequency, bufferFrames);
+        return new Session(_clock, device, deviceName, device.Signal, frequency, bufferFrames);
     }
 
     private void Add(string name, VirtualMicrophoneSignal? signal)
@@ -73,9 +73,9 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
         public bool Connected { get; set; } = true;
     }
 
-    private sealed class Stream(
+    private sealed class Session(
         Func<double> clock, Device device, string name, VirtualMicrophoneSignal signal, int frequency, int bufferFrames)
-        : ICaptureStream
+        : ICaptureSession
     {
         private double? _startedAt;
         private double? _stoppedAt;
@@ -105,7 +105,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
             }
         }
 
-        public void Start()
+        public void StartCapture()
         {
             CheckConnected();
             if (_startedAt is null || _stoppedAt is not null)
@@ -129,7 +129,7 @@ public sealed class VirtualCaptureBackend(Func<double> clockSeconds) : ICaptureB
         }
 
         /// <summary>Like a real device, a stopped one keeps what it captured until then readable.</summary>
-        public void Stop()
+        public void StopCapture()
         {
             CheckConnected();
             if (_startedAt is not null)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velkor.Engine;
 
 /// <summary>Tasks that complete when engine time reaches their due time; usable from any thread.</summary>
@@ -8,6 +10,10 @@ internal sealed class DelayScheduler(EngineTime time)
     private readonly List<Entry> _due = [];
     private long _sequence;
 
+    [SuppressMessage("Style", "VSTHRD200:Use \"Async\" suffix for async methods",
+        Justification = "Named after Task.Delay, its counterpart in engine time.")]
+    [SuppressMessage("Usage", "VSTHRD003:Avoid awaiting foreign Tasks",
+        Justification = "The task is the scheduler's own completion source.")]
     public Task Delay(float seconds, CancellationToken cancellationToken)
     {
         if (!(seconds >= 0f) || float.IsInfinity(seconds))

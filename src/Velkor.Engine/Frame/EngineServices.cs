@@ -28,7 +28,7 @@ public sealed class EngineServices
 
     public INetworkReachabilityProbe NetworkReachability { get; set; } = new DesktopNetworkReachabilityProbe();
 
-    public IRecordAudioPermission RecordAudioPermission { get; set; } = new DesktopRecordAudioPermission();
+    public IRecordAudioAuthorization RecordAudioPermission { get; set; } = new DesktopRecordAudioAuthorization();
 
     public RandomRange Random { get; set; } = new();
 

@@ -31,7 +31,7 @@ public static class UnawaitedWork
             return;
         }
 
-        task.ContinueWith(static (done, state) =>
+        _ = task.ContinueWith(static (done, state) =>
         {
             var (world, what) = ((World, string))state!;
             Log(world, done.Exception!.GetBaseException(), what);

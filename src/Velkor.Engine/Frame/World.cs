@@ -247,6 +247,8 @@ public sealed class World
     /// A task that completes once <paramref name="seconds"/> of engine (scaled) time have passed, in the continuation
     /// phase of that frame; cancelled when <paramref name="cancellationToken"/> is. Any thread.
     /// </summary>
+    [SuppressMessage("Style", "VSTHRD200:Use \"Async\" suffix for async methods",
+        Justification = "Named after Task.Delay, its counterpart in engine time.")]
     public Task Delay(float seconds, CancellationToken cancellationToken = default) => Delays.Delay(seconds, cancellationToken);
 
     /// <summary>Registers a system; its hooks run after those of systems registered before it.</summary>

@@ -4,7 +4,7 @@ namespace Velkor.Engine.Physics;
 
 /// <summary>Which sides of a character controller touched something during a <see cref="CharacterController.Move"/>.</summary>
 [Flags]
-public enum CollisionFlags
+public enum CollisionSides
 {
     None = 0,
     Sides = 1,
@@ -34,7 +34,7 @@ public sealed class CharacterController : UprightCapsuleCollider
     /// updates <see cref="IsGrounded"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">The controller is disabled or its object inactive.</exception>
-    public CollisionFlags Move(Vector3 motion)
+    public CollisionSides Move(Vector3 motion)
     {
         Finite(motion, nameof(motion));
         if (!IsActiveAndEnabled || Physics is null)
@@ -43,7 +43,7 @@ public sealed class CharacterController : UprightCapsuleCollider
         }
 
         // Long moves go in pieces shorter than the radius, so the capsule cannot pass through thin walls.
-        var flags = CollisionFlags.None;
+        var sides = CollisionSides.None;
         var start = Transform.Position;
         var shape = Shape;
         float pieceLength = MathF.Max(shape.Radius * 0.5f, 0.01f);
@@ -63,7 +63,7 @@ public sealed class CharacterController : UprightCapsuleCollider
                     {
                         moved += normal * depth;
                         shape = shape.Moved(normal * depth);
-                        flags |= Classify(normal);
+                        sides |= Classify(normal);
                         pushed = true;
                     }
                 }
@@ -75,20 +75,20 @@ public sealed class CharacterController : UprightCapsuleCollider
             }
         }
 
-        if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0f && TouchesGround(shape.Moved(new Vector3(0f, -GroundProbeDistance, 0f))))
+        if ((sides & CollisionSides.Below) == 0 && motion.Y <= 0f && TouchesGround(shape.Moved(new Vector3(0f, -GroundProbeDistance, 0f))))
         {
-            flags |= CollisionFlags.Below;
+            sides |= CollisionSides.Below;
         }
 
         Transform.Position = start + moved;
-        IsGrounded = (flags & CollisionFlags.Below) != 0;
-        return flags;
+        IsGrounded = (sides & CollisionSides.Below) != 0;
+        return sides;
     }
 
-    private static CollisionFlags Classify(Vector3 normal) =>
-        normal.Y >= GroundNormalY ? CollisionFlags.Below
-        : normal.Y <= -GroundNormalY ? CollisionFlags.Above
-        : CollisionFlags.Sides;
+    private static CollisionSides Classify(Vector3 normal) =>
+        normal.Y >= GroundNormalY ? CollisionSides.Below
+        : normal.Y <= -GroundNormalY ? CollisionSides.Above
+        : CollisionSides.Sides;
 
     private bool TouchesGround(WorldShape probe)
     {

@@ -43,7 +43,7 @@ public sealed class DemoActionsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Bram_goes_to_the_table_picks_up_the_apple_and_drops_it_again()
+    public void Bram_goes_to_the_table_picks_up_the_apple_holds_it_in_his_hand_and_drops_it_again()
     {
         // The asynchronous set-up's world does not flow into the test; the scene-wide lookups read the current one.
         _run.World.MakeCurrent();
@@ -70,10 +70,22 @@ public sealed class DemoActionsTests : IAsyncLifetime
         _run.StepUntil(() => ended.Contains("PickUp"), Timeout, "Bram to pick up the apple");
         Assert.Same(bram.SceneObject, apple.Parent);
         Assert.False(apple.ActiveSelf);
+        // The apple itself is carried hidden; what shows is a copy of it in his right hand.
+        var held = bram.GetComponent<CarriedItemView>()!.StandInFor(apple);
+        Assert.NotNull(held);
+        Assert.True(held.ActiveInHierarchy);
+        var hand = bram.SceneObject.FindChild(HumanoidRig.RightArmPath + "/RightHand")!.Transform.Position;
+        Assert.True(Vector3.Distance(hand, held.Transform.Position) < 0.15f, $"The apple is held at {held.Transform.Position}, not at the hand at {hand}.");
+        var copy = held.GetComponent<MeshRenderer>()!;
+        Assert.Same(apple.GetComponent<MeshRenderer>()!.Mesh, copy.Mesh);
+        Assert.Equal(apple.GetComponent<MeshRenderer>()!.Material.Color, copy.Material.Color);
 
         Say(bram, "drop the apple");
         _run.StepUntil(() => ended.Contains("Drop"), Timeout, "Bram to drop the apple");
+        _run.Step(1);
         Assert.True(apple.ActiveInHierarchy);
+        Assert.True(held.IsDestroyed, "The apple stayed in Bram's hand after he dropped it.");
+        Assert.Null(bram.GetComponent<CarriedItemView>()!.StandInFor(apple));
     }
 
     private static Vector3 Flat(Vector3 value) => new(value.X, 0f, value.Z);

@@ -17,28 +17,6 @@ internal sealed class VirtualMicrophone : IDisposable
         _file = file;
     }
 
-    /// <summary>Why the virtual microphone cannot be used here; none when it can, and always none with CI=true.</summary>
-    public static string? UnavailableReason()
-    {
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-
-        try
-        {
-            using var pactl = Process.Start(new ProcessStartInfo("pactl", "list short sinks") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            var sinks = pactl.StandardOutput.ReadToEnd();
-            return pactl.WaitForExit(5000) && pactl.ExitCode == 0 && sinks.Contains("mic_feed", StringComparison.Ordinal)
-                ? null
-                : "No PulseAudio server with the mic_feed sink is running; start one with scripts/virtual-audio.";
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return "pactl is not installed (apt-get install pulseaudio-utils).";
-        }
-    }
-
     /// <summary>Plays <paramref name="seconds"/> of a 440 Hz tone into the microphone, from now on.</summary>
     public static VirtualMicrophone Play(double seconds)
     {
@@ -69,10 +47,4 @@ internal sealed class VirtualMicrophone : IDisposable
 
         File.Delete(_file);
     }
-}
-
-/// <summary>A test that records from the PulseAudio virtual microphone.</summary>
-public sealed class VirtualMicrophoneFactAttribute : FactAttribute
-{
-    public VirtualMicrophoneFactAttribute() => Skip = VirtualMicrophone.UnavailableReason();
 }

@@ -164,31 +164,30 @@ public sealed class SettingsAndNoticesWindowTests
         await using var session = await Velkor.Demo.Startup.DemoSession.CreateAsync(new Velkor.Demo.Startup.DemoOptions(),
             new OpenAlCaptureBackend(), new Velkor.Engine.Settings.InMemorySettingsStore(), timeout.Token, log);
         using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        var window = FocusWindow(host);
         var panel = session.World.FindFirst<UISettingsPanel>()!;
         Assert.NotEmpty(SettingsPanelTemplates.MicrophoneDropdown(panel).Options);
-        panel.ToggleSettingsPanel(true);
-        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The panel did not open.");
+        HoldKey(host, "F1");
+        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
 
-        var record = SettingsPanelTemplates.RecordButton(panel);
+        var record = SettingsPanelTemplates.RecordButton(panel).GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center;
         var status = SettingsPanelTemplates.RecordStatus(panel);
-        record.Click();
+        var bar = SettingsPanelTemplates.LevelBar(panel);
+        var restWidth = bar.SizeDelta.X;
+        Click(host, window, record);
         Assert.Equal("Recording...", status.Text);
         using (VirtualMicrophone.Play(seconds: 3))
         {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
-            {
-                host.RunFrame();
-            }
-
-            record.Click();
+            // The bar is the meter of the playback: while recording it rests.
+            Assert.False(FramesUntil(host, () => bar.SizeDelta.X != restWidth, seconds: 2.5), "The level bar moved while recording.");
+            Click(host, window, record);
         }
 
         Assert.Equal("Playing...", status.Text);
-        var bar = SettingsPanelTemplates.LevelBar(panel);
         Assert.True(FramesUntil(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
         host.RunFrame(ScreenshotPath("microphone-test.png"));
         Assert.True(FramesUntil(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
+        Assert.Equal(restWidth, bar.SizeDelta.X);
     }
 
     /// <summary>Waits until the card of <paramref name="kind"/> has slid into view, then checks it is drawn there.</summary>

@@ -11,7 +11,7 @@ public sealed class FeatheredPlaneDrawingTests
     // The camera 5 in front sees 2 x 2.887 world units over the window's 300 pixels: 52 pixels per unit.
     private const float PixelsPerUnit = WindowScene.Height / (2f * 2.88675f);
 
-    [DesktopFact]
+    [WindowFact]
     public void A_feathered_plane_is_opaque_inside_and_fades_to_nothing_toward_its_edge()
     {
         using var scene = new WindowScene();

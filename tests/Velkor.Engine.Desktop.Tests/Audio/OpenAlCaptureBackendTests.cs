@@ -70,16 +70,16 @@ public sealed class OpenAlCaptureBackendTests
     }
 
     [VirtualMicrophoneFact]
-    public void A_closed_stream_says_so_instead_of_touching_the_device()
+    public void A_closed_session_says_so_instead_of_touching_the_device()
     {
         var backend = new OpenAlCaptureBackend();
-        var stream = backend.Open(backend.ListDevices()[0], CaptureRate, CaptureRate);
-        stream.Start();
-        stream.Dispose();
-        stream.Dispose();
+        var session = backend.Open(backend.ListDevices()[0], CaptureRate, CaptureRate);
+        session.StartCapture();
+        session.Dispose();
+        session.Dispose();
 
-        Assert.Throws<ObjectDisposedException>(() => stream.AvailableSamples);
-        Assert.Throws<ObjectDisposedException>(() => stream.Read(new float[16]));
+        Assert.Throws<ObjectDisposedException>(() => session.AvailableSamples);
+        Assert.Throws<ObjectDisposedException>(() => session.Read(new float[16]));
     }
 
     /// <summary>Moves captured audio into the clip until <paramref name="seconds"/> of loud signal have arrived.</summary>

@@ -13,7 +13,7 @@ public sealed class SceneDrawingTests
 {
     private static readonly Raylib_cs.Color Background = Raylib_cs.Color.Black;
 
-    [DesktopFact]
+    [WindowFact]
     public void Draws_a_lit_coloured_cube_and_a_text_label_over_it()
     {
         using var scene = new WindowScene();
@@ -32,7 +32,7 @@ public sealed class SceneDrawingTests
         Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Faces_turned_to_the_light_are_brighter()
     {
         using var scene = new WindowScene();
@@ -46,7 +46,7 @@ public sealed class SceneDrawingTests
         Assert.True(reds.Max() - reds.Min() > 60, $"The cube's faces are lit alike ({reds.Min()} to {reds.Max()}).");
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Leaves_out_renderers_outside_the_view_and_disabled_ones()
     {
         using var scene = new WindowScene();
@@ -60,7 +60,7 @@ public sealed class SceneDrawingTests
         Assert.Equal(1, scene.Host.Renderer.DrawnRendererCount);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Draws_the_material_texture_from_the_resource_folder()
     {
         using var scene = new WindowScene();
@@ -80,7 +80,7 @@ public sealed class SceneDrawingTests
         Assert.Contains(scene.Log.Messages(Velkor.Engine.Logging.LogSeverity.Warning), line => line.Contains("\"missing\""));
     }
 
-    [DesktopTheory]
+    [WindowTheory]
     [InlineData(2)]
     [InlineData(270)] // 72,900 vertices: more than 16-bit indices reach
     public void Blend_shape_weights_move_the_drawn_mesh_and_upload_only_when_changed(int side)
@@ -112,7 +112,7 @@ public sealed class SceneDrawingTests
         Assert.Equal(uploads + 1, renderer.DeformationUploads);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Drawing_many_renderers_with_deforming_meshes_allocates_nothing_per_frame()
     {
         using var scene = new WindowScene();
@@ -158,7 +158,7 @@ public sealed class SceneDrawingTests
         Assert.Equal(43, scene.Host.Renderer.DrawnRendererCount);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Debug_lines_show_only_in_the_development_view_and_for_their_time()
     {
         using var scene = new WindowScene();

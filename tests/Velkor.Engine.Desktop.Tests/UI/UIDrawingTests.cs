@@ -17,7 +17,7 @@ public sealed class UIDrawingTests
     private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
     private static readonly Raylib_cs.Color Black = new(0, 0, 0, 255);
 
-    [DesktopFact]
+    [WindowFact]
     public void Canvases_draw_in_sort_order_masks_clip_and_group_alpha_fades()
     {
         using var scene = new WindowScene();
@@ -44,7 +44,7 @@ public sealed class UIDrawingTests
         Assert.InRange(shot[50, 230].R, 120, 136);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Labels_draw_bold_and_coloured_runs_as_wide_as_measured()
     {
         using var scene = new WindowScene();
@@ -61,7 +61,7 @@ public sealed class UIDrawingTests
         Assert.InRange(drawnRight, measuredRight - 6, measuredRight + 1);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Measures_with_the_real_font()
     {
         using var scene = new WindowScene();
@@ -77,7 +77,7 @@ public sealed class UIDrawingTests
         Assert.Equal(24f, measurer.LineHeight(20), 3);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void The_focused_input_field_shows_a_caret_after_its_text()
     {
         using var scene = new WindowScene();
@@ -102,7 +102,7 @@ public sealed class UIDrawingTests
         Assert.True(focused.CountNear(White, 60, caretX, 10, 2, 40) > 40, "The focused field shows no caret.");
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void An_open_dropdown_draws_its_list_over_what_lies_below()
     {
         using var scene = new WindowScene();
@@ -125,7 +125,7 @@ public sealed class UIDrawingTests
         Assert.True(open.CountNear(Black, 60, 10, 40, 120, 60) > 30, "The options' text is missing.");
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Cursor_lock_and_visibility_reach_the_window()
     {
         using var scene = new WindowScene();

@@ -26,7 +26,7 @@ public sealed class DesktopDisplayTests
         }
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void The_running_display_answers_and_one_with_no_server_is_named_in_the_reason()
     {
         Assert.Null(DesktopDisplay.UnavailableReason());

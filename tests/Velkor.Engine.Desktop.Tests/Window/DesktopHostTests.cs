@@ -22,7 +22,7 @@ public sealed class DesktopHostTests : IDisposable
         }
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Opens_the_window_as_asked_and_refuses_a_second_one()
     {
         var world = new World();
@@ -34,7 +34,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => DesktopHost.Open(new World(), new DesktopWindowOptions()));
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Steps_the_engine_by_the_real_frame_time()
     {
         var world = new World();
@@ -59,7 +59,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.InRange(world.Time.UnscaledTimeSinceStart - engineStart, wall * 0.7, wall * 1.3 + 0.05);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Closing_runs_the_quit_steps_and_closes_the_window()
     {
         var world = new World();
@@ -78,7 +78,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(1, probe.QuitCalls);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void Screenshots_hold_what_the_frame_drew()
     {
         var world = new World();
@@ -97,7 +97,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(Color.Black, shot[390, 290]);
     }
 
-    [DesktopFact]
+    [WindowFact]
     public void A_screenshot_path_must_name_a_png()
     {
         using var host = DesktopHost.Open(new World(), new DesktopWindowOptions { Width = 160, Height = 120 });

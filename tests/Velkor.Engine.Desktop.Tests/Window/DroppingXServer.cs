@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
@@ -32,6 +33,8 @@ internal sealed partial class DroppingXServer : IDisposable
     /// <summary>The display's name, such as ":917".</summary>
     public string Display { get; }
 
+    [SuppressMessage("Usage", "VSTHRD002:Avoid problematic synchronous waits",
+        Justification = "Disposal is synchronous; the accept loop ends with the listener, and the wait is bounded.")]
     public void Dispose()
     {
         SetDisplay(_previousDisplay);

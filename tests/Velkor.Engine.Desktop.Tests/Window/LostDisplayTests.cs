@@ -7,7 +7,7 @@ namespace Velkor.Engine.Desktop.Tests.Window;
 [Collection(NativeWindowCollection.Name)]
 public sealed class LostDisplayTests
 {
-    [DesktopTheory]
+    [WindowTheory]
     [InlineData(false, "drops them unanswered")]
     [InlineData(true, "refused to open a window")]
     public void A_window_on_a_display_that_drops_its_connection_fails_clearly_and_the_next_one_opens(

@@ -10,7 +10,7 @@ public sealed class ImageTrackingTests
     private static readonly Quaternion FacingCamera = Rotations.FromEuler(-90f, 0f, 0f);
 
     private readonly ARScene _scene = new();
-    private readonly List<ARTrackedImagesChangedEventArgs> _changes = [];
+    private readonly List<ARTrackedImageChanges> _changes = [];
 
     public ImageTrackingTests()
     {

@@ -96,7 +96,7 @@ public sealed class AudioClipTests
         }
         finally
         {
-            stop.Cancel();
+            await stop.CancelAsync();
         }
 
         await writer.WaitAsync(TimeSpan.FromSeconds(10));

@@ -143,7 +143,7 @@ public sealed class AudioMixerTests
             }
         }
 
-        stop.Cancel();
+        await stop.CancelAsync();
         await audioThread.WaitAsync(TimeSpan.FromSeconds(30));
     }
 }

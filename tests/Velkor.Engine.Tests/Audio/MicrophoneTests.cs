@@ -215,6 +215,6 @@ public sealed class MicrophoneTests
     {
         public IReadOnlyList<string> ListDevices() => throw new CaptureDeviceException("audio server is gone");
 
-        public ICaptureStream Open(string deviceName, int frequency, int bufferFrames) => throw new NotSupportedException();
+        public ICaptureSession Open(string deviceName, int frequency, int bufferFrames) => throw new NotSupportedException();
     }
 }

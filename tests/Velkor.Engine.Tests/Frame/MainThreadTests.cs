@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velkor.Engine.Tests.Frame;
 
 public class MainThreadTests
@@ -148,6 +150,8 @@ public class MainThreadTests
 
     private sealed class FailsAfterDelay : Behaviour
     {
+        [SuppressMessage("Usage", "VSTHRD100:Avoid async void methods",
+            Justification = "The test is about the failure of an async void step.")]
         protected internal override async void OnStart()
         {
             await World.Delay(0.1f);
@@ -169,18 +173,18 @@ public class MainThreadTests
 
         protected internal override void OnStart()
         {
-            _ = WaitHalfASecond();
-            Cancelled = WaitForever();
+            _ = WaitHalfASecondAsync();
+            Cancelled = WaitForeverAsync();
         }
 
-        private async Task WaitHalfASecond()
+        private async Task WaitHalfASecondAsync()
         {
             await World.Delay(0.5f);
             CompletedAt = Time.TimeSinceStart;
             CompletedInFrame = Time.FrameCount;
         }
 
-        private async Task WaitForever()
+        private async Task WaitForeverAsync()
         {
             await World.Delay(100f, Cancellation.Token);
             RanAfterCancelledDelay = true;

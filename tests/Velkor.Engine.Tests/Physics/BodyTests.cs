@@ -86,12 +86,12 @@ public class BodyTests
         Assert.True(player.IsGrounded);
         Assert.Equal(0f, player.Transform.Position.Y, 3);
 
-        var flags = player.Move(new Vector3(2f, 0f, 1f));
-        Assert.Equal(CollisionFlags.Sides | CollisionFlags.Below, flags);
+        var sides = player.Move(new Vector3(2f, 0f, 1f));
+        Assert.Equal(CollisionSides.Sides | CollisionSides.Below, sides);
         Numerics.Near(new Vector3(1f, 0f, 1f), player.Transform.Position, 1e-3f);
 
-        Assert.Equal(CollisionFlags.Below, player.Move(Vector3.Zero));
-        Assert.False(player.Move(new Vector3(0f, 0.5f, 0f)).HasFlag(CollisionFlags.Below));
+        Assert.Equal(CollisionSides.Below, player.Move(Vector3.Zero));
+        Assert.False(player.Move(new Vector3(0f, 0.5f, 0f)).HasFlag(CollisionSides.Below));
         Assert.False(player.IsGrounded);
     }
 

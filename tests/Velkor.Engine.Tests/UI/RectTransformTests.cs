@@ -5,13 +5,13 @@ namespace Velkor.Engine.Tests.UI;
 
 public class RectTransformTests
 {
-    public sealed record Case(string Name, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size,
+    public sealed record Layout(string Name, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size,
         float Scale, UIRect Expected)
     {
         public override string ToString() => Name;
     }
 
-    public static TheoryData<Case> Cases => new()
+    public static TheoryData<Layout> Cases => new()
     {
         new("stretched with a margin", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20), 1f,
             new UIRect(10, 10, 780, 580)),
@@ -25,7 +25,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Rectangle_on_the_screen_follows_anchors_pivot_position_size_and_scale(Case c)
+    public void Rectangle_on_the_screen_follows_anchors_pivot_position_size_and_scale(Layout c)
     {
         var scene = new UiScene();
         var rect = scene.World.CreateObject("box", scene.Canvas).AddComponent<RectTransform>();

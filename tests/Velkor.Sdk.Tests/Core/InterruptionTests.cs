@@ -7,7 +7,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class InterruptionTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Fact]
     public void A_change_of_active_character_resets_the_new_one_after_the_interrupted_event_and_leaves_the_old_one()

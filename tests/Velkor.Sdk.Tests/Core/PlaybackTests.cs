@@ -13,8 +13,8 @@ public sealed class PlaybackTests
 {
     private const float Tick = 0.01f;
 
-    private readonly RoadScene _road = new();
-    private readonly List<string> _events = [];
+    private readonly ConversationScene _road = new();
+    private readonly List<Event> _events = [];
 
     private VelkorNPC Character(bool lipSync = false)
     {
@@ -32,7 +32,9 @@ public sealed class PlaybackTests
         return npc;
     }
 
-    private void Note(string what) => _events.Add($"{_road.World.Time.TimeSinceStart:0.00} {what}");
+    private void Note(string what) => _events.Add(new(_road.World.Time.TimeSinceStart, what));
+
+    private readonly record struct Event(float Time, string What);
 
     private static ResponseAudio Clip(float seconds, string text) =>
         new() { AudioClip = new AudioClip("reply", (int)(seconds * 1000), 1, 1000), AudioTranscript = text };
@@ -49,9 +51,9 @@ public sealed class PlaybackTests
 
         _road.Scene.Step(300, Tick);
 
-        var names = _events.Select(e => e[(e.IndexOf(' ') + 1)..]).ToList();
+        var names = _events.Select(e => e.What).ToList();
         Assert.Equal(["talking True", "transcript first", "purge", "transcript second", "purge", "talking False"], names);
-        var times = _events.Select(e => float.Parse(e[..e.IndexOf(' ')]) - start).ToList();
+        var times = _events.Select(e => e.Time - start).ToList();
         Assert.Equal(times[2] + 0.3f, times[4], 1);
         Assert.Equal(times[4] + 1.0f, times[5], 1);
         Assert.True(npc.IsCharacterTalking is false);
@@ -68,9 +70,9 @@ public sealed class PlaybackTests
         npc.AudioManager.AddResponseAudio(new ResponseAudio { IsFinal = true, AudioTranscript = "done" });
         _road.Scene.Step(150, Tick);
 
-        Assert.Equal("talking False", _events[^1][(_events[^1].IndexOf(' ') + 1)..]);
+        Assert.Equal("talking False", _events[^1].What);
         Assert.Contains(_road.Scene.AllLines, line => line.Contains("]: Final Playing: done</color>"));
-        var ends = _events.Where(e => e.EndsWith("purge") || e.EndsWith("talking False")).Select(e => float.Parse(e[..e.IndexOf(' ')])).ToList();
+        var ends = _events.Where(e => e.What is "purge" or "talking False").Select(e => e.Time).ToList();
         Assert.Equal(ends[0], ends[1], 2);
     }
 
@@ -88,11 +90,11 @@ public sealed class PlaybackTests
 
         npc.AudioManager.AddResponseAudio(Clip(0.2f, "two"));
         _road.Scene.Step(100, Tick);
-        Assert.DoesNotContain(_events, e => e.EndsWith("transcript two"));
+        Assert.DoesNotContain(_events, e => e.What == "transcript two");
 
         npc.AudioManager.SetWaitForCharacterLipSync(false);
         _road.Scene.Step(2, Tick);
-        Assert.Contains(_events, e => e.EndsWith("transcript two"));
+        Assert.Contains(_events, e => e.What == "transcript two");
     }
 
     [Fact]
@@ -108,10 +110,10 @@ public sealed class PlaybackTests
         npc.AudioManager.AddResponseAudio(Clip(0.2f, "after"));
         Assert.False(source.IsPlaying);
         _road.Scene.Step(150, Tick);
-        Assert.DoesNotContain(_events, e => e.EndsWith("transcript after"));
+        Assert.DoesNotContain(_events, e => e.What == "transcript after");
 
         _road.Scene.Step(160, Tick);
-        Assert.Contains(_events, e => e.EndsWith("transcript after"));
+        Assert.Contains(_events, e => e.What == "transcript after");
     }
 
     [Theory]
@@ -205,7 +207,7 @@ public sealed class PlaybackTests
 
         Assert.Equal(0, npc.QueuedResponseCount);
         Assert.Equal(["transcript kept 1", "transcript kept 2"],
-            _events.Where(e => e.Contains("transcript")).Select(e => e[(e.IndexOf(' ') + 1)..]));
+            _events.Select(e => e.What).Where(what => what.StartsWith("transcript", StringComparison.Ordinal)));
     }
 
     [Theory]

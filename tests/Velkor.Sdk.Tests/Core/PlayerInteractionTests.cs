@@ -11,7 +11,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class PlayerInteractionTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
     private readonly ScriptedInputSource _keys = new();
     private readonly VelkorNPC _ava;
     private readonly InputField _field;

@@ -11,7 +11,7 @@ public sealed class ReceiveLoopFailureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     public static TheoryData<Exception, LogSeverity, string> HandlingFailuresThatTheLoopSurvives => new()
     {
@@ -71,7 +71,7 @@ public sealed class ReceiveLoopFailureTests
         using var call = ReplyCalls.Of(new NeverReplying(), requests);
 
         var loop = _road.Session.ReceiveResultFromServer(call, turn.Token);
-        turn.Cancel();
+        await turn.CancelAsync();
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => loop.WaitAsync(Timeout));
         Assert.False(requests.Completed);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Grpc.Core;
 using Service;
 using Velkor.Engine.Logging;
@@ -11,7 +12,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class ReceiveLoopRoutingTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     private VelkorGRPCAPI.ReplyRouter ActiveRouter(VelkorNPC npc)
     {
@@ -200,6 +201,8 @@ public sealed class ReceiveLoopRoutingTests
 
         public GetResponseResponse Current => reply;
 
+        [SuppressMessage("Usage", "VSTHRD103:Call async methods when in an async method",
+            Justification = "The interruption lands inside the read, before it returns, as another thread's would.")]
         public Task<bool> MoveNext(CancellationToken cancellationToken)
         {
             Reads++;

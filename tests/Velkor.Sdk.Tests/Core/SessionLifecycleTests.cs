@@ -8,7 +8,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class SessionLifecycleTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Fact]
     public void A_second_session_removes_its_own_object_silently_and_the_first_keeps_working()

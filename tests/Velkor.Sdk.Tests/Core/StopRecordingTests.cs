@@ -7,7 +7,7 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class StopRecordingTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Fact]
     public void A_failing_speaking_listener_is_logged_and_the_microphone_still_ends()

@@ -10,7 +10,7 @@ public sealed class TurnLockOrderTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(1);
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Fact]
     public async Task A_dispatched_action_that_interrupts_while_a_section_reply_is_routed_finishes_within_a_second()

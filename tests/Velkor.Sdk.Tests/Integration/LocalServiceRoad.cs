@@ -6,7 +6,7 @@ using Velkor.Scripts;
 
 namespace Velkor.Sdk.Tests.Integration;
 
-/// <summary>A started local service on 127.0.0.1 and a road scene whose characters stream to it.</summary>
+/// <summary>A started local service on 127.0.0.1 and a conversation scene whose characters stream to it.</summary>
 public abstract class LocalServiceRoad : IAsyncLifetime
 {
     protected const string GetResponsePath = "/service.VelkorService/GetResponse";
@@ -14,11 +14,11 @@ public abstract class LocalServiceRoad : IAsyncLifetime
 
     protected static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
-    private RoadScene? _road;
+    private ConversationScene? _road;
 
     protected LocalVelkorServer Server { get; private set; } = null!;
 
-    internal RoadScene Road => _road ?? throw new InvalidOperationException("The test has not started.");
+    internal ConversationScene Road => _road ?? throw new InvalidOperationException("The test has not started.");
 
     protected virtual string? RequiredApiKey => null;
 
@@ -40,7 +40,7 @@ public abstract class LocalServiceRoad : IAsyncLifetime
         });
         Server.Requests.Enabled = true;
         await Server.StartAsync(0).WaitAsync(Timeout);
-        _road = new RoadScene(Server.GrpcAddress, BeforeComponents, Server.RestAddress);
+        _road = new ConversationScene(Server.GrpcAddress, BeforeComponents, Server.RestAddress);
     }
 
     public async Task DisposeAsync() => await Server.DisposeAsync().AsTask().WaitAsync(Timeout);

@@ -32,8 +32,8 @@ public sealed class WorldsSideBySideTests : IAsyncLifetime
     [Fact]
     public void Each_world_sees_only_its_own_scene_wide_instances()
     {
-        var first = new RoadScene();
-        var second = new RoadScene();
+        var first = new ConversationScene();
+        var second = new ConversationScene();
 
         var seenByFirst = InsideFrame(first, ScenewideInstances);
         var seenBySecond = InsideFrame(second, ScenewideInstances);
@@ -52,8 +52,8 @@ public sealed class WorldsSideBySideTests : IAsyncLifetime
     [Fact]
     public async Task A_worker_thread_started_by_a_world_sees_that_world()
     {
-        var first = new RoadScene();
-        var second = new RoadScene();
+        var first = new ConversationScene();
+        var second = new ConversationScene();
         Task<MainThreadDispatcher?>? fromWorker = null;
 
         first.OnMainThread(() => fromWorker = Task.Run(() => MainThreadDispatcher.Instance));
@@ -69,8 +69,8 @@ public sealed class WorldsSideBySideTests : IAsyncLifetime
     {
         var firstServer = await StartServerAsync();
         var secondServer = await StartServerAsync();
-        var first = new RoadScene(firstServer.GrpcAddress);
-        var second = new RoadScene(secondServer.GrpcAddress);
+        var first = new ConversationScene(firstServer.GrpcAddress);
+        var second = new ConversationScene(secondServer.GrpcAddress);
         var ava = first.AddCharacter("Ava", "ava");
         first.Selector.SetActiveVelkorNPC(ava);
         var bram = second.AddCharacter("Bram", "bram");
@@ -95,7 +95,7 @@ public sealed class WorldsSideBySideTests : IAsyncLifetime
         Assert.Single(secondServer.Requests.To("/service.VelkorService/GetResponse"));
     }
 
-    private static bool HasReply(RoadScene road, string speaker) =>
+    private static bool HasReply(ConversationScene road, string speaker) =>
         road.ChatView.Lines.Count(line => line.StartsWith(speaker + ": ", StringComparison.Ordinal)) >= 2;
 
     private static object?[] ScenewideInstances() =>
@@ -105,7 +105,7 @@ public sealed class WorldsSideBySideTests : IAsyncLifetime
         MainThreadDispatcher.Instance, MicrophoneManager.Instance, VelkorServiceSettings.Current,
     ];
 
-    private static object?[] Expected(RoadScene road) =>
+    private static object?[] Expected(ConversationScene road) =>
     [
         road.Session, road.Selector, road.Input, road.Chat, road.Store, road.Notifications,
         road.World.FindFirst<MicrophoneTestController>(), road.World.FindFirst<MainThreadDispatcher>(true),
@@ -113,7 +113,7 @@ public sealed class WorldsSideBySideTests : IAsyncLifetime
     ];
 
     /// <summary>What <paramref name="read"/> gives when a component of <paramref name="road"/>'s world asks.</summary>
-    private static T InsideFrame<T>(RoadScene road, Func<T> read)
+    private static T InsideFrame<T>(ConversationScene road, Func<T> read)
     {
         T result = default!;
         road.OnMainThread(() => result = read());

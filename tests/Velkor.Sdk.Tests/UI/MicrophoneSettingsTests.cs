@@ -81,7 +81,7 @@ public sealed class MicrophoneSettingsTests
     {
         var scene = new SdkScene();
         scene.Capture.AddDevice("Mic A", new VirtualMicrophoneSignal(Tone(0.5f, 1f), Rate));
-        var permission = new TestRecordAudioPermission { NextAnswer = answer };
+        var permission = new TestRecordAudioAuthorization { NextAnswer = answer };
         scene.World.Services.RecordAudioPermission = permission;
         var (_, shown) = scene.AddNotifications();
         var settings = SettingsPanelTemplates.Build(scene.World);

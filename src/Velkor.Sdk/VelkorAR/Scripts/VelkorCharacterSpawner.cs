@@ -143,7 +143,7 @@ public sealed class VelkorCharacterSpawner : Behaviour
         }
     }
 
-    private void OnTrackedImagesChanged(ARTrackedImagesChangedEventArgs changes)
+    private void OnTrackedImagesChanged(ARTrackedImageChanges changes)
     {
         foreach (var image in changes.Added)
         {

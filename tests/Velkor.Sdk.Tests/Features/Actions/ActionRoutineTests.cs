@@ -56,7 +56,7 @@ public sealed class ActionRoutineTests
         var capsules = _scene.Character.GetComponents<CapsuleCollider>();
         var standing = capsules.Select(capsule => (capsule.Height, capsule.Center)).ToArray();
         var whileCrouched = new List<(float Height, Vector3 Center)[]>();
-        _scene.Handler.ActionStarted += (_, _) => _scene.Scene.World.Delay(0.2f).ContinueWith(
+        _scene.Handler.ActionStarted += (_, _) => _ = _scene.Scene.World.Delay(0.2f).ContinueWith(
             _ => whileCrouched.Add(capsules.Select(capsule => (capsule.Height, capsule.Center)).ToArray()), TaskScheduler.FromCurrentSynchronizationContext());
 
         _scene.Perform("Crouch");
@@ -159,7 +159,7 @@ public sealed class ActionRoutineTests
         {
             case "inactive": target.SetActive(false); break;
             case "destroyed": target.Destroy(); _scene.Scene.Step(); break;
-            case "deactivated later": _scene.World.Post(() => DeactivateSoon(target)); break;
+            case "deactivated later": _scene.World.Post(() => _scene.World.RunUnawaited(() => DeactivateSoonAsync(target), "Deactivating the target")); break;
         }
 
         _scene.Perform(actions + ", Jump");
@@ -239,7 +239,7 @@ public sealed class ActionRoutineTests
 
     private static bool IsEvent(string entry) => entry.StartsWith("started ", StringComparison.Ordinal) || entry.StartsWith("ended ", StringComparison.Ordinal);
 
-    private async void DeactivateSoon(SceneObject target)
+    private async Task DeactivateSoonAsync(SceneObject target)
     {
         await _scene.World.Delay(0.6f);
         target.SetActive(false);

@@ -11,7 +11,7 @@ using Velkor.Scripts.Features.Actions;
 namespace Velkor.Sdk.Tests.Features.Actions;
 
 /// <summary>
-/// A road scene with interactables (a table, an apple, a character named Bob, a name shared by an object and a
+/// A conversation scene with interactables (a table, an apple, a character named Bob, a name shared by an object and a
 /// character, and two objects of one name) and one character "Ava" with an actions handler, an animator with the
 /// actions' states, two capsules, a weightless rigid body and a navigation agent. The handler's events are recorded.
 /// </summary>
@@ -22,7 +22,7 @@ internal sealed class ActionsScene
 
     public ActionsScene(Action<VelkorActionsHandler>? configure = null)
     {
-        Road = new RoadScene();
+        Road = new ConversationScene();
         var room = World.CreateObject("Room");
         Table = Solid("Table", room, new Vector3(0f, 0.4f, 6f), new Vector3(1.2f, 0.8f, 0.8f));
         Apple = Solid("Apple", room, new Vector3(0.5f, 0f, 1f), new Vector3(0.1f));
@@ -66,7 +66,7 @@ internal sealed class ActionsScene
         World.Services.UrlOpener = new UrlOpener(Browser, World.Log.Warning);
     }
 
-    public RoadScene Road { get; }
+    public ConversationScene Road { get; }
 
     public World World => Road.World;
 

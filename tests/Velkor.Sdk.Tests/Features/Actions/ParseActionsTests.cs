@@ -64,7 +64,7 @@ public sealed class ParseActionsTests
     [Fact]
     public void Without_interactables_nothing_is_a_target_and_the_configuration_lists_only_the_actions()
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         var npc = road.AddCharacter("Ava", "ava", before: character => character.AddComponent<VelkorActionsHandler>());
         var handler = npc.GetComponent<VelkorActionsHandler>()!;
 

@@ -21,7 +21,7 @@ public sealed class VelkorBlinkingHandlerTests
     [InlineData("Eye_Blink_Left,Eye_Blink_Right,eyeBlinkLeft", 0, 1)]
     public void The_eyelid_shapes_are_found_by_name_and_stored_per_character(string shapes, int left, int right)
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         var blinking = AddCharacter(road, "Ava", "Ava_Head", shapes.Split(','));
 
         Assert.Equal((left, right), (blinking.indexOfLeftEyelid, blinking.indexOfRightEyelid));
@@ -52,10 +52,10 @@ public sealed class VelkorBlinkingHandlerTests
         using var folder = new TempFolder();
         var file = Path.Combine(folder.Path, "settings.json");
 
-        var first = new RoadScene(beforeComponents: scene => scene.World.Services.Settings = new JsonFileSettingsStore(file));
+        var first = new ConversationScene(beforeComponents: scene => scene.World.Services.Settings = new JsonFileSettingsStore(file));
         AddCharacter(first, "Ava", "Ava_Head", ["mouthSmile", "eyeBlinkLeft", "eyeBlinkRight"]);
 
-        var second = new RoadScene(beforeComponents: scene => scene.World.Services.Settings = new JsonFileSettingsStore(file));
+        var second = new ConversationScene(beforeComponents: scene => scene.World.Services.Settings = new JsonFileSettingsStore(file));
         var blinking = AddCharacter(second, "Ava", "Ava_Head", ["a", "b", "c", "d"]);
 
         Assert.Equal((1, 2), (blinking.indexOfLeftEyelid, blinking.indexOfRightEyelid));
@@ -71,7 +71,7 @@ public sealed class VelkorBlinkingHandlerTests
     [InlineData("Ava_Head", false, "No SkinnedMeshRenderer found with matching name.")]
     public void The_face_mesh_is_a_direct_child_named_like_a_head(string meshName, bool directChild, string error)
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
 
         var blinking = AddCharacter(road, "Ava", meshName, ["eyeBlinkLeft", "eyeBlinkRight"], directChild);
 
@@ -85,7 +85,7 @@ public sealed class VelkorBlinkingHandlerTests
     [Fact]
     public void A_face_without_eyelid_shapes_logs_the_error_and_does_not_blink()
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
 
         var blinking = AddCharacter(road, "Ava", "Ava_Head", ["jawOpen", "eyeBlinkLeft"]);
         road.Scene.Step(400, Dt);
@@ -100,7 +100,7 @@ public sealed class VelkorBlinkingHandlerTests
     [Fact]
     public void A_blink_closes_holds_and_opens_over_three_equal_phases_then_the_eyes_stay_open()
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         var blinking = AddCharacter(road, "Ava", "Ava_Head", ["eyeBlinkLeft", "eyeBlinkRight"], configure: b =>
         {
             (b.minBlinkDuration, b.maxBlinkDuration) = (0.25f, 0.25f);
@@ -122,7 +122,7 @@ public sealed class VelkorBlinkingHandlerTests
     [Fact]
     public void Durations_and_intervals_are_drawn_anew_for_every_blink_from_the_seeded_source()
     {
-        var road = new RoadScene(beforeComponents: scene => scene.World.Services.Random = new RandomRange(42));
+        var road = new ConversationScene(beforeComponents: scene => scene.World.Services.Random = new RandomRange(42));
         var blinking = AddCharacter(road, "Ava", "Ava_Head", ["eyeBlinkLeft", "eyeBlinkRight"]);
         var expected = new RandomRange(42);
         float d1 = expected.Range(0.2f, 0.3f), i1 = expected.Range(2f, 3f), d2 = expected.Range(0.2f, 0.3f);
@@ -136,7 +136,7 @@ public sealed class VelkorBlinkingHandlerTests
         Assert.Equal(3f * d2, closedSpans[1].End - closedSpans[1].Start, 0.03f);
     }
 
-    private static VelkorBlinkingHandler AddCharacter(RoadScene road, string name, string meshName, string[] shapes,
+    private static VelkorBlinkingHandler AddCharacter(ConversationScene road, string name, string meshName, string[] shapes,
         bool directChild = true, Action<VelkorBlinkingHandler>? configure = null)
     {
         var npc = road.AddCharacter(name, name.ToLowerInvariant(), before: character =>
@@ -155,7 +155,7 @@ public sealed class VelkorBlinkingHandlerTests
         return npc.GetComponent<VelkorBlinkingHandler>()!;
     }
 
-    private static List<(float Time, float Left, float Right)> Record(RoadScene road, VelkorBlinkingHandler blinking, float seconds)
+    private static List<(float Time, float Left, float Right)> Record(ConversationScene road, VelkorBlinkingHandler blinking, float seconds)
     {
         var face = blinking.faceSkinnedMeshRenderer!;
         // The routine set the first weight in the frame the character started, which was the last one stepped.

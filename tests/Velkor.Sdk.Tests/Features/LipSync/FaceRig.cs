@@ -17,7 +17,7 @@ internal sealed class FaceRig
     public FaceRig(string[] headShapes, string[]? teethShapes = null, Action<VelkorLipSync>? configure = null,
         bool bones = true, bool manualTicks = true)
     {
-        Road = new RoadScene();
+        Road = new ConversationScene();
         Npc = Road.AddCharacter("Ava", "ava", before: character =>
         {
             Head = Skinned(character, "Ava_Head", headShapes);
@@ -39,7 +39,7 @@ internal sealed class FaceRig
         }
     }
 
-    public RoadScene Road { get; }
+    public ConversationScene Road { get; }
 
     public VelkorNPC Npc { get; }
 

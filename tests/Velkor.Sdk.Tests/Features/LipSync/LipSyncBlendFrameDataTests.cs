@@ -44,7 +44,7 @@ public sealed class LipSyncBlendFrameDataTests
     [Fact]
     public void Partial_releases_then_a_full_one_queue_the_audio_once_and_every_frame_once_in_order()
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         RecordingApplier? applier = null;
         var npc = road.AddCharacter("Ava", "ava", before: o =>
         {
@@ -71,7 +71,7 @@ public sealed class LipSyncBlendFrameDataTests
     [Fact]
     public void A_full_release_of_an_unreleased_batch_queues_the_audio_once_and_hands_one_chunk_of_every_frame()
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         RecordingApplier? applier = null;
         var npc = road.AddCharacter("Ava", "ava", before: o =>
         {
@@ -96,7 +96,7 @@ public sealed class LipSyncBlendFrameDataTests
     [InlineData(true)]
     public void Without_a_live_applier_a_release_still_queues_the_audio_and_drops_the_frames(bool destroyApplier)
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         RecordingApplier? applier = null;
         var npc = road.AddCharacter("Ava", "ava", before: o =>
         {

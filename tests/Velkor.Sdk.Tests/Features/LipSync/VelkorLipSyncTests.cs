@@ -68,7 +68,7 @@ public sealed class VelkorLipSyncTests
     public void An_empty_head_field_is_filled_from_the_first_matching_direct_child_with_a_mesh(string[] children, bool[] hasMesh,
         string? expected)
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         VelkorLipSync lipSync = null!;
         road.AddCharacter("Ava", "ava", before: character =>
         {
@@ -90,7 +90,7 @@ public sealed class VelkorLipSyncTests
     [Fact]
     public void The_reallusion_body_mesh_serves_as_head_teeth_and_tongue()
     {
-        var road = new RoadScene();
+        var road = new ConversationScene();
         VelkorLipSync lipSync = null!;
         SkinnedMeshRenderer body = null!;
         road.AddCharacter("Ava", "ava", before: character =>

@@ -11,7 +11,7 @@ public sealed class ConversationManagerTests
 {
     private const string Tail = "Definitely, reply to the message. Dont address speaker. Keep the reply short. Do not repeat the same message, or keep asking same question.";
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Fact]
     public void At_start_groups_with_a_missing_or_active_character_are_left_out_and_the_others_start()
@@ -87,7 +87,7 @@ public sealed class ConversationManagerTests
     {
         for (int seed = 0; seed < 20; seed++)
         {
-            var group = new GroupRoad(new RoadScene());
+            var group = new GroupRoad(new ConversationScene());
             group.AddManager(seed);
 
             int draw = new RandomRange(seed).Range(0, 10);

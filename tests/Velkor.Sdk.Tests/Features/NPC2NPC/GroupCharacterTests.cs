@@ -8,7 +8,7 @@ namespace Velkor.Sdk.Tests.Features.NPC2NPC;
 [Collection(SdkCollection.Name)]
 public sealed class GroupCharacterTests
 {
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
 
     [Theory]
     [InlineData(5f, 5f, true, false)] // the vicinity routine counts the threshold itself as near, the strict test does not

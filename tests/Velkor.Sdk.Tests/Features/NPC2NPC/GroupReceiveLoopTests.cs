@@ -11,7 +11,7 @@ public sealed class GroupReceiveLoopTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
     private readonly GroupRoad _group;
 
     public GroupReceiveLoopTests()

@@ -7,7 +7,7 @@ using Velkor.Scripts.Features.NPC2NPC;
 namespace Velkor.Sdk.Tests.Features.NPC2NPC;
 
 /// <summary>
-/// A road scene with a player and two group characters, Ava and Bram, two metres apart; the conversation manager
+/// A conversation scene with a player and two group characters, Ava and Bram, two metres apart; the conversation manager
 /// with their group is added by <see cref="AddManager"/>.
 /// </summary>
 internal sealed class GroupRoad
@@ -17,7 +17,7 @@ internal sealed class GroupRoad
     public static readonly Vector3 Near = new(0f, 0f, -1f);
     public static readonly Vector3 Away = new(0f, 0f, -20f);
 
-    public GroupRoad(RoadScene road, float threshold = 5f, bool lipSync = false, bool bubbles = true)
+    public GroupRoad(ConversationScene road, float threshold = 5f, bool lipSync = false, bool bubbles = true)
     {
         Road = road;
         Player = road.World.CreateObject("Player").Transform;
@@ -27,7 +27,7 @@ internal sealed class GroupRoad
         Bram = AddCharacter("Bram", "bram", new Vector3(-1f, 0f, 2f), threshold, lipSync, template);
     }
 
-    public RoadScene Road { get; }
+    public ConversationScene Road { get; }
 
     public Transform Player { get; }
 

@@ -10,7 +10,7 @@ public sealed class NarrativeDesignManagerTests
 {
     private const string NoEntryLine = "No Section Change Events have been created for sectionID: ";
 
-    private readonly RoadScene _road = new();
+    private readonly ConversationScene _road = new();
     private readonly List<string> _events = [];
 
     private NarrativeDesignManager Manager(params string[] entryIds)

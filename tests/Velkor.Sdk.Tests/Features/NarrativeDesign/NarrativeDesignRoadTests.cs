@@ -157,7 +157,7 @@ public sealed class NarrativeDesignRoadTests : LocalServiceRoad
             Road.OnMainThread(volume.onTriggerEvent.Invoke);
             StepUntil(() => _events.Count == 1);
             StepFor(1f);
-        }, TaskCreationOptions.LongRunning);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         var finished = await Task.WhenAny(stepping, Task.Delay(Timeout));
         Assert.True(finished == stepping, "Stepping the scene blocked after a section event interrupted its character.");

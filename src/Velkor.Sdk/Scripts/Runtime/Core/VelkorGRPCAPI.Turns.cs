@@ -144,7 +144,7 @@ public sealed partial class VelkorGRPCAPI
         AudioClip? audioClip, CancellationToken token)
     {
         // Nothing waits for a voice turn's replies: the loop ends silently.
-        var receiveLoop = turn.StartReceiving(ReceiveResultFromServer, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
+        var receiveLoop = turn.StartReceivingAsync(ReceiveResultFromServer, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
         try
         {
             var capture = new VoiceCapture(World, RequireMicrophone(), turn.Call.RequestStream, token);

@@ -59,11 +59,11 @@ internal sealed class TurnCall : IDisposable
         await WriteConfigAsync().ConfigureAwait(false);
         await Call.RequestStream.WriteAsync(input, CancellationToken.None).ConfigureAwait(false);
         await Call.RequestStream.CompleteAsync().ConfigureAwait(false);
-        await StartReceiving(receiveLoop, turnToken).ConfigureAwait(false);
+        await StartReceivingAsync(receiveLoop, turnToken).ConfigureAwait(false);
     }
 
     /// <summary>Runs <paramref name="receiveLoop"/> on a worker thread with the token its turn took; not at all once it is cancelled.</summary>
-    public Task StartReceiving(ReceiveLoopStart receiveLoop, CancellationToken turnToken) =>
+    public Task StartReceivingAsync(ReceiveLoopStart receiveLoop, CancellationToken turnToken) =>
         Task.Run(() => receiveLoop(Call, turnToken), turnToken);
 
     public void Dispose() => Call.Dispose();

@@ -49,7 +49,7 @@ internal sealed class VoiceCapture(World world, Microphone microphone, IClientSt
             }
 
             audioClip.GetData(audioData.AsSpan(0, diff), pos);
-            await ProcessAudioChunk(diff, audioData);
+            await ProcessAudioChunkAsync(diff, audioData);
             pos = newPos;
         }
 
@@ -62,7 +62,7 @@ internal sealed class VoiceCapture(World world, Microphone microphone, IClientSt
         if (closingDiff > 0 && audioClip is not null)
         {
             audioClip.GetData(audioData.AsSpan(0, closingDiff), pos);
-            await ProcessAudioChunk(closingDiff, audioData).ConfigureAwait(false);
+            await ProcessAudioChunkAsync(closingDiff, audioData).ConfigureAwait(false);
         }
 
         await requests.CompleteAsync().ConfigureAwait(false);
@@ -86,7 +86,7 @@ internal sealed class VoiceCapture(World world, Microphone microphone, IClientSt
     /// Sends the first <paramref name="diff"/> samples as one chunk; a failed write drops the chunk, except RPC errors
     /// other than Cancelled. A write that fails because the turn was interrupted is expected and not an error.
     /// </summary>
-    private async Task ProcessAudioChunk(int diff, float[] audioData)
+    private async Task ProcessAudioChunkAsync(int diff, float[] audioData)
     {
         if (diff <= 0)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Service;
 using Velkor.Engine;
 using Velkor.Scripts.LoggerSystem;
@@ -9,11 +10,19 @@ namespace Velkor.Scripts.Features.Actions;
 /// A character's actions: the <see cref="ActionConfig"/> every turn carries (what the character can do and what it
 /// can act on), and the action strings the service chooses, which it parses into actions and performs one at a time.
 /// Receive loops append action strings on worker threads (<see cref="AddActionResponse"/>); everything else runs on
-/// the main thread.
+/// the main thread. Every action routine raises its end event on every way out once it has raised its start event.
 /// </summary>
-public sealed partial class VelkorActionsHandler : Behaviour
+public sealed class VelkorActionsHandler : Behaviour
 {
-    private const string PhraseSeparator = ", ";
+    public const string IdleState = "Idle";
+    public const string DanceState = "Dance";
+    public const string CrouchState = "Crouch";
+    public const string WalkingState = "Walking";
+    public const string PickingUpState = "Picking Up";
+
+    public const float CrouchedCapsuleHeight = 1.2f;
+    public static readonly Vector3 CrouchedCapsuleCenter = new(0f, 0.6f, 0f);
+    public static readonly Vector3 JumpImpulse = new(0f, 5f, 0f);
 
     public ActionMethod[] actionMethods = DefaultActionMethods();
 
@@ -24,9 +33,28 @@ public sealed partial class VelkorActionsHandler : Behaviour
     public string webPageAddress = "";
 
     private readonly List<VelkorAction> _actionList = [];
-    private string[] _actions = [];
-    private VelkorNPC? _currentNPC;
-    private VelkorInteractablesData? _interactablesData;
+    private readonly InteractableTargets _targets = new();
+    private readonly ActionStringParser _parser;
+    private readonly RunningAction _running;
+    private readonly ActionRunner _runner;
+    private readonly ActingCharacter _character;
+    private readonly JumpAndCrouchActions _jumpAndCrouch;
+    private readonly AnimatorStateAction _animatorState;
+    private readonly MoveToAction _moveTo;
+    private readonly PickUpAndDropActions _pickUpAndDrop;
+
+    public VelkorActionsHandler()
+    {
+        _parser = new ActionStringParser(_targets, _actionList);
+        _running = new RunningAction((name, subject) => ActionStarted?.Invoke(name, subject),
+            (name, subject) => ActionEnded?.Invoke(name, subject));
+        _runner = new ActionRunner(_actionList, DoAction, _running);
+        _character = new ActingCharacter(this);
+        _jumpAndCrouch = new JumpAndCrouchActions(_character, _running);
+        _animatorState = new AnimatorStateAction(_character);
+        _moveTo = new MoveToAction(_character, _running, _parser);
+        _pickUpAndDrop = new PickUpAndDropActions(_character, _running);
+    }
 
     /// <summary>Raised with the action's name and its object when an action routine begins.</summary>
     public event Action<string, SceneObject?>? ActionStarted;
@@ -78,55 +106,46 @@ public sealed partial class VelkorActionsHandler : Behaviour
     /// Parses one action string into actions at the end of the queue. Phrases are separated by ", "; within a phrase
     /// every split point between verb words and target words is tried, each verb matched against the methods' names.
     /// </summary>
-    public void ParseActions(string actionsString)
-    {
-        var trimmed = actionsString.Trim();
-        Logger.DebugLog("Parsing actions from: {0}", Logger.LogCategory.Actions, trimmed);
-        _actions = trimmed.Split(PhraseSeparator);
-        foreach (var phrase in _actions)
-        {
-            var words = phrase.Split(' ');
-            Logger.Info("Processing action: {0}", Logger.LogCategory.Actions, string.Join(" ", words));
-            for (int split = 0; split < words.Length; split++)
-            {
-                ParseSplit(words, split);
-            }
-        }
-    }
+    public void ParseActions(string actionsString) => _parser.ParseActions(actionsString, actionMethods);
+
+    /// <summary>Pushes the character up and plays "Dance"; nothing waits for the landing.</summary>
+    public void Jump() => _jumpAndCrouch.Jump();
+
+    /// <summary>Crouches for the length of the "Crouch" clip, the capsules at their crouched size until it stands up.</summary>
+    public IEnumerator Crouch() => _jumpAndCrouch.Crouch();
+
+    /// <summary>Walks in front of the target with the navigation agent, turning toward where it walks.</summary>
+    public IEnumerator MoveTo(SceneObject? target) => _moveTo.MoveTo(target);
+
+    /// <summary>Turns to the target, bends down for two seconds, then carries the target hidden.</summary>
+    public IEnumerator PickUp(SceneObject? target) => _pickUpAndDrop.PickUp(target);
+
+    /// <summary>Puts a carried target back into the scene where it was carried to.</summary>
+    public void Drop(SceneObject? target) => _pickUpAndDrop.Drop(target);
+
+    /// <summary>Opens <see cref="webPageAddress"/> through the engine's browser service, which refuses all but http(s).</summary>
+    public void OpenWebsite() => World.Services.UrlOpener.OpenUrl(webPageAddress);
+
+    /// <summary>Plays an animator state once for the length of its first clip, then returns to "Idle".</summary>
+    public IEnumerator AnimationActions(string stateName) => _animatorState.AnimationActions(stateName);
 
     protected override void OnCreate()
     {
-        _interactablesData = World.FindFirst<VelkorInteractablesData>();
-        if (_interactablesData is null)
-        {
-            Logger.Error("Velkor Action Settings missing. Please create a game object that handles actions.", Logger.LogCategory.Character);
-        }
-
-        _currentNPC = GetComponent<VelkorNPC>();
+        _targets.FindInteractables(World);
+        _character.FindCharacter();
         foreach (var method in actionMethods)
         {
             ActionConfig.Actions.Add(method.action);
         }
 
-        if (_interactablesData is not null)
-        {
-            foreach (var character in _interactablesData.Characters)
-            {
-                ActionConfig.Characters.Add(new ActionConfig.Types.Character { Name = character.Name, Bio = character.Bio });
-            }
-
-            foreach (var item in _interactablesData.Objects)
-            {
-                ActionConfig.Objects.Add(new ActionConfig.Types.Object { Name = item.Name, Description = item.Description });
-            }
-        }
+        _targets.AddTo(ActionConfig);
     }
 
     protected override void OnStart()
     {
         ActionConfig.Classification = "multistep";
         Logger.DebugLog(ActionConfig, Logger.LogCategory.Actions);
-        StartRoutine(RunActions());
+        StartRoutine(_runner.RunActions());
     }
 
     protected override void OnUpdate()
@@ -148,85 +167,11 @@ public sealed partial class VelkorActionsHandler : Behaviour
     }
 
     // A disable only pauses the running action; its routine ends with the component, and listeners must not stay paused.
-    protected override void OnDestroy() => EndRunningAction();
-
-    private void ParseSplit(string[] words, int split)
-    {
-        var verb = string.Join(" ", words[..(split + 1)].Select(WithoutPluralS));
-        var method = actionMethods.FirstOrDefault(m => string.Equals(m.action, verb, StringComparison.OrdinalIgnoreCase));
-        if (method is null)
-        {
-            return;
-        }
-
-        var targetText = string.Join(" ", words[(split + 1)..]);
-        var target = FindTarget(targetText);
-        if (target.IsAlive())
-        {
-            Logger.DebugLog("Found matching target: {0} for action: {1}", Logger.LogCategory.Actions, target.Name, verb.ToLowerInvariant());
-        }
-        else
-        {
-            Logger.Warn("No matching target found for action: {0}", Logger.LogCategory.Actions, verb.ToLowerInvariant());
-        }
-
-        _actionList.Add(new VelkorAction(method.actionChoice, target, method.animationName));
-    }
-
-    // 'Jumps' is 'Jump', 'Moves To' is 'Move To'; an upper-case 'S' stays.
-    private static string WithoutPluralS(string word) => word.EndsWith('s') ? word[..^1] : word;
-
-    /// <summary>The named interactable: objects first, then characters, so the last match (a character) wins.</summary>
-    private SceneObject? FindTarget(string targetText)
-    {
-        SceneObject? target = null;
-        if (_interactablesData is null)
-        {
-            return null;
-        }
-
-        foreach (var item in _interactablesData.Objects)
-        {
-            if (string.Equals(item.Name, targetText, StringComparison.OrdinalIgnoreCase))
-            {
-                target = item.gameObject;
-                Logger.DebugLog("Active Target: {0}", Logger.LogCategory.Actions, targetText.ToLowerInvariant());
-            }
-        }
-
-        foreach (var character in _interactablesData.Characters)
-        {
-            if (string.Equals(character.Name, targetText, StringComparison.OrdinalIgnoreCase))
-            {
-                target = character.gameObject;
-                Logger.DebugLog("Active Target: {0}", Logger.LogCategory.Actions, targetText.ToLowerInvariant());
-            }
-        }
-
-        return target;
-    }
-
-    /// <summary>Performs the queued actions strictly one at a time; the running one stays first in the queue.</summary>
-    private IEnumerator RunActions()
-    {
-        while (true)
-        {
-            if (_actionList.Count == 0)
-            {
-                yield return null;
-                continue;
-            }
-
-            yield return DoAction(_actionList[0]);
-            // A routine that failed half-way still ends its action, so listeners are not left paused.
-            EndRunningAction();
-            _actionList.RemoveAt(0);
-        }
-    }
+    protected override void OnDestroy() => _running.End();
 
     private IEnumerator DoAction(VelkorAction action)
     {
-        if (!_currentNPC.IsAlive())
+        if (!_character.IsPresent)
         {
             // Actions move a character; without one on this object there is nothing to perform them on.
             yield break;

@@ -96,11 +96,11 @@ public sealed class VelkorFeedbackHandler : Behaviour
         if (button is not null && (button == _thumbsUPButton || button == _thumbsDownButton))
         {
             bool thumbsUP = button == _thumbsUPButton;
-            World.RunUnawaited(() => SendFeedback(thumbsUP), "Rating a reply");
+            World.RunUnawaited(() => SendFeedbackAsync(thumbsUP), "Rating a reply");
         }
     }
 
-    private async Task SendFeedback(bool thumbsUP)
+    private async Task SendFeedbackAsync(bool thumbsUP)
     {
         var interactionID = Volatile.Read(ref _interactionID);
         if (string.IsNullOrEmpty(interactionID))

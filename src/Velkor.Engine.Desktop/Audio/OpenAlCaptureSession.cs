@@ -3,7 +3,7 @@ using Velkor.Engine.Audio;
 namespace Velkor.Engine.Desktop.Audio;
 
 /// <summary>One open OpenAL capture device delivering 16-bit mono, read out as floats in [-1, 1].</summary>
-internal sealed unsafe class OpenAlCaptureStream(string name, nint device) : ICaptureStream
+internal sealed unsafe class OpenAlCaptureSession(string name, nint device) : ICaptureSession
 {
     private readonly bool _reportsConnection = OpenAlNative.alcIsExtensionPresent(device, "ALC_EXT_disconnect");
     private short[] _buffer = new short[4096];
@@ -23,7 +23,7 @@ internal sealed unsafe class OpenAlCaptureStream(string name, nint device) : ICa
         }
     }
 
-    public void Start()
+    public void StartCapture()
     {
         var device = Live();
         OpenAlNative.alcCaptureStart(device);
@@ -58,7 +58,7 @@ internal sealed unsafe class OpenAlCaptureStream(string name, nint device) : ICa
         return frames;
     }
 
-    public void Stop()
+    public void StopCapture()
     {
         if (_device != 0)
         {
@@ -79,7 +79,7 @@ internal sealed unsafe class OpenAlCaptureStream(string name, nint device) : ICa
 
     private nint Live() => _device != 0
         ? _device
-        : throw new ObjectDisposedException(nameof(OpenAlCaptureStream), $"The microphone \"{name}\" has been closed.");
+        : throw new ObjectDisposedException(nameof(OpenAlCaptureSession), $"The microphone \"{name}\" has been closed.");
 
     private static int Query(nint device, int parameter)
     {

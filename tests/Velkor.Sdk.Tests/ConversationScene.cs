@@ -14,9 +14,9 @@ namespace Velkor.Sdk.Tests;
 /// A scene with everything a character needs: settings store, input manager, chat handler (with a recording view),
 /// crosshair, notifications, microphone test, and the session object with its selector.
 /// </summary>
-internal sealed class RoadScene
+internal sealed class ConversationScene
 {
-    public RoadScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
+    public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
     {
         Scene = new SdkScene();
         VelkorServiceSettings.Current = new VelkorServiceSettings

@@ -9,7 +9,7 @@ public enum PermissionRequestResult
 }
 
 /// <summary>The operating system's permission to record audio.</summary>
-public interface IRecordAudioPermission
+public interface IRecordAudioAuthorization
 {
     bool IsGranted { get; }
 
@@ -18,7 +18,7 @@ public interface IRecordAudioPermission
 }
 
 /// <summary>Desktop systems grant audio recording to every program: always granted.</summary>
-public sealed class DesktopRecordAudioPermission : IRecordAudioPermission
+public sealed class DesktopRecordAudioAuthorization : IRecordAudioAuthorization
 {
     public bool IsGranted => true;
 
@@ -26,7 +26,7 @@ public sealed class DesktopRecordAudioPermission : IRecordAudioPermission
 }
 
 /// <summary>A permission whose state and next answer a test sets.</summary>
-public sealed class TestRecordAudioPermission : IRecordAudioPermission
+public sealed class TestRecordAudioAuthorization : IRecordAudioAuthorization
 {
     public bool IsGranted { get; set; }
 
