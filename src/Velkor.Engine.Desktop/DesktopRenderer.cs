@@ -52,6 +52,9 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
     internal long DeformationUploads => _scene.DeformationUploads;
 
+    /// <summary>Draw calls of the last frame's scene (renderers that share a mesh and a look share one).</summary>
+    public int DrawCallCount => _scene.DrawCallCount;
+
     void IEngineSystem.PollInput()
     {
         if (_disposed)

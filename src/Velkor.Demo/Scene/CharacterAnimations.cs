@@ -22,42 +22,42 @@ internal static class CharacterAnimations
     {
         var controller = new AnimatorController();
         // The arms have tracks of their own here, so that they come back to rest after talking or walking.
-        controller.AddState(Idle, Clip(Idle, 4f, true, t =>
+        controller.AddState(Idle, Clip(Idle, 4f, true,
         [
-            (HumanoidRig.ChestPath, Pitch(1.5f * Wave(t, 4f))),
-            (HumanoidRig.HeadPath, Yaw(4f * Wave(t, 8f))),
-            (HumanoidRig.LeftArmPath, Quaternion.Identity),
-            (HumanoidRig.RightArmPath, Quaternion.Identity),
+            (HumanoidRig.ChestPath, t => Pitch(1.5f * Wave(t, 4f))),
+            (HumanoidRig.HeadPath, t => Yaw(4f * Wave(t, 8f))),
+            (HumanoidRig.LeftArmPath, _ => Quaternion.Identity),
+            (HumanoidRig.RightArmPath, _ => Quaternion.Identity),
         ]));
-        controller.AddState(Talking, Clip(Talking, 2f, true, t =>
+        controller.AddState(Talking, Clip(Talking, 2f, true,
         [
-            (HumanoidRig.HeadPath, Rotations.FromEuler(5f * Wave(t, 1f), 6f * Wave(t, 2f), 0f)),
-            (HumanoidRig.RightArmPath, Rotations.FromEuler(-35f + 15f * Wave(t, 1f), 0f, 10f)),
-            (HumanoidRig.LeftArmPath, Rotations.FromEuler(-10f * Wave(t, 2f), 0f, -5f)),
+            (HumanoidRig.HeadPath, t => Rotations.FromEuler(5f * Wave(t, 1f), 6f * Wave(t, 2f), 0f)),
+            (HumanoidRig.RightArmPath, t => Rotations.FromEuler(-35f + 15f * Wave(t, 1f), 0f, 10f)),
+            (HumanoidRig.LeftArmPath, t => Rotations.FromEuler(-10f * Wave(t, 2f), 0f, -5f)),
         ]));
-        controller.AddState(Walking, Clip(Walking, 1f, true, t =>
+        controller.AddState(Walking, Clip(Walking, 1f, true,
         [
-            (HumanoidRig.LeftLegPath, Pitch(25f * Wave(t, 1f))),
-            (HumanoidRig.RightLegPath, Pitch(-25f * Wave(t, 1f))),
-            (HumanoidRig.LeftArmPath, Pitch(-20f * Wave(t, 1f))),
-            (HumanoidRig.RightArmPath, Pitch(20f * Wave(t, 1f))),
+            (HumanoidRig.LeftLegPath, t => Pitch(25f * Wave(t, 1f))),
+            (HumanoidRig.RightLegPath, t => Pitch(-25f * Wave(t, 1f))),
+            (HumanoidRig.LeftArmPath, t => Pitch(-20f * Wave(t, 1f))),
+            (HumanoidRig.RightArmPath, t => Pitch(20f * Wave(t, 1f))),
         ]));
-        controller.AddState(Dance, Clip(Dance, 2f, true, t =>
+        controller.AddState(Dance, Clip(Dance, 2f, true,
         [
-            (HumanoidRig.HipsPath, Yaw(30f * Wave(t, 2f))),
-            (HumanoidRig.LeftArmPath, Rotations.FromEuler(0f, 0f, -140f + 20f * Wave(t, 0.5f))),
-            (HumanoidRig.RightArmPath, Rotations.FromEuler(0f, 0f, 140f - 20f * Wave(t, 0.5f))),
+            (HumanoidRig.HipsPath, t => Yaw(30f * Wave(t, 2f))),
+            (HumanoidRig.LeftArmPath, t => Rotations.FromEuler(0f, 0f, -140f + 20f * Wave(t, 0.5f))),
+            (HumanoidRig.RightArmPath, t => Rotations.FromEuler(0f, 0f, 140f - 20f * Wave(t, 0.5f))),
         ]));
-        controller.AddState(Crouch, Clip(Crouch, 1.5f, false, t =>
+        controller.AddState(Crouch, Clip(Crouch, 1.5f, false,
         [
-            (HumanoidRig.LeftLegPath, Pitch(-60f * Bend(t, 1.5f))),
-            (HumanoidRig.RightLegPath, Pitch(-60f * Bend(t, 1.5f))),
-            (HumanoidRig.ChestPath, Pitch(25f * Bend(t, 1.5f))),
+            (HumanoidRig.LeftLegPath, t => Pitch(-60f * Bend(t, 1.5f))),
+            (HumanoidRig.RightLegPath, t => Pitch(-60f * Bend(t, 1.5f))),
+            (HumanoidRig.ChestPath, t => Pitch(25f * Bend(t, 1.5f))),
         ], hipsDrop: 0.35f));
-        controller.AddState(PickingUp, Clip(PickingUp, 2f, false, t =>
+        controller.AddState(PickingUp, Clip(PickingUp, 2f, false,
         [
-            (HumanoidRig.ChestPath, Pitch(60f * Bend(t, 2f))),
-            (HumanoidRig.RightArmPath, Pitch(-50f * Bend(t, 2f))),
+            (HumanoidRig.ChestPath, t => Pitch(60f * Bend(t, 2f))),
+            (HumanoidRig.RightArmPath, t => Pitch(-50f * Bend(t, 2f))),
         ]));
         controller.AddBool(TalkParameter);
         controller.AddTransition(Idle, Talking, TalkParameter, when: true);
@@ -65,15 +65,14 @@ internal static class CharacterAnimations
         return controller;
     }
 
-    private static AnimationClip Clip(string name, float length, bool looping, Func<float, (string Path, Quaternion Rotation)[]> pose,
+    /// <summary>A clip of one rotation track per part, each a function of the clip time.</summary>
+    private static AnimationClip Clip(string name, float length, bool looping, (string Path, Func<float, Quaternion> Rotation)[] parts,
         float hipsDrop = 0f)
     {
         var clip = new AnimationClip(name, length, looping);
-        var paths = pose(0f).Select(part => part.Path).ToArray();
-        for (int i = 0; i < paths.Length; i++)
+        foreach (var (path, rotation) in parts)
         {
-            int part = i;
-            clip.AddTrack(paths[part], time => new BonePose(null, pose(time)[part].Rotation));
+            clip.AddTrack(path, time => new BonePose(null, rotation(time)));
         }
 
         if (hipsDrop > 0f)

@@ -43,38 +43,64 @@ public sealed class DemoSession : IAsyncDisposable
         CancellationToken cancellationToken = default, params ILogSink[] sinks)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var connection = await ServiceConnection.OpenAsync(options.Service, DemoStory.NarrativeFile, cancellationToken);
+        // The service starts on a worker while the scene is built: each takes a good share of the start-up.
+        var connecting = Task.Run(() => ServiceConnection.OpenAsync(options.Service, DemoStory.NarrativeFile, cancellationToken),
+            cancellationToken);
+        ServiceConnection? connection = null;
         try
         {
             var world = new World(sinks);
             world.MakeCurrent();
-            VelkorServiceSettings.Current = new VelkorServiceSettings
-            {
-                StreamingHost = connection.Address,
-                RestHost = options.RestHost ?? connection.RestAddress,
-            };
             world.Services.Settings = settings;
-            // The network that matters here is the one to the service: the start-up check asks whether it answers.
-            world.Services.NetworkReachability = new HostReachabilityProbe(connection.Address.Host, connection.Address.Port);
             world.AddSystem(new AudioSystem(world, new AudioMixer(48000, 2), new Microphone(capture, world.Log.Warning)));
-            // The embedded service's own key, or the one from the environment, stays in memory for this run; it is
-            // never written to disk.
-            if ((connection.EmbeddedApiKey ?? options.ApiKey) is { } apiKey)
-            {
-                world.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
-            }
-
-            world.Log.Info(connection.IsEmbedded
-                ? $"Started the local service on {connection.Address}."
-                : $"Using the service at {connection.Address}.");
             DemoScene? scene = null;
-            world.LoadScene(e => scene = options.ARSample ? ARSampleScene.Build(e) : DemoScene.Build(e));
-            return new DemoSession(connection, world, scene!);
+            world.LoadScene(e =>
+            {
+                scene = options.ARSample ? ARSampleScene.Build(e) : DemoScene.Build(e);
+                // The objects' creation steps, which run after the build, need the service's address. The build
+                // runs on the main thread inside the engine's synchronous scene load: waiting here is the point.
+#pragma warning disable VSTHRD002
+                connection = connecting.GetAwaiter().GetResult();
+#pragma warning restore VSTHRD002
+                // The network that matters here is the one to the service: the start-up check asks whether it answers.
+                world.Services.NetworkReachability = new HostReachabilityProbe(connection.Address.Host, connection.Address.Port);
+                // The embedded service's own key, or the one from the environment, stays in memory for this run; it
+                // is never written to disk.
+                if ((connection.EmbeddedApiKey ?? options.ApiKey) is { } apiKey)
+                {
+                    world.Services.Resources.Register(VelkorAPIKeySetup.ResourceName, new VelkorAPIKeySetup { APIKey = apiKey });
+                }
+
+                VelkorServiceSettings.Current = new VelkorServiceSettings
+                {
+                    StreamingHost = connection.Address,
+                    RestHost = options.RestHost ?? connection.RestAddress,
+                };
+                world.Log.Info(connection.IsEmbedded
+                    ? $"Started the local service on {connection.Address}."
+                    : $"Using the service at {connection.Address}.");
+            });
+            return new DemoSession(connection!, world, scene!);
         }
         catch
         {
-            await connection.DisposeAsync();
+            await DisposeWhenOpenedAsync(connecting);
             throw;
+        }
+    }
+
+    private static async Task DisposeWhenOpenedAsync(Task<ServiceConnection> connecting)
+    {
+        try
+        {
+            // Started on a worker by CreateAsync, with no main-thread continuation to deadlock on.
+#pragma warning disable VSTHRD003
+            await (await connecting).DisposeAsync();
+#pragma warning restore VSTHRD003
+        }
+        catch (Exception) when (connecting.IsFaulted || connecting.IsCanceled)
+        {
+            // It never opened; the caller's failure is the one to report.
         }
     }
 

@@ -99,21 +99,25 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>
-    /// Rewrites the vertex and normal buffers when <paramref name="version"/> differs from the last one written;
-    /// true when it did.
+    /// Rewrites the vertex and normal buffers when <paramref name="version"/> differs from the last one written; true
+    /// when it did. When the last one written is the version just before, only <paramref name="lastChange"/> (the
+    /// vertices that moved from it to this one) is written.
     /// </summary>
-    public bool UpdateDeformation(long version, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals)
+    public bool UpdateDeformation(long version, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, Range lastChange)
     {
         if (version == DeformedVersion || vertices.Length != _sourceVertexCount)
         {
             return false;
         }
 
+        var (start, length) = version == DeformedVersion + 1 && _corners is null
+            ? lastChange.GetOffsetAndLength(vertices.Length)
+            : (0, vertices.Length);
         DeformedVersion = version;
-        Write(VertexBuffer, vertices);
+        Write(VertexBuffer, vertices, start, length);
         if (normals.Length == vertices.Length)
         {
-            Write(NormalBuffer, normals);
+            Write(NormalBuffer, normals, start, length);
         }
 
         return true;
@@ -128,9 +132,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
-    private void Write(int buffer, ReadOnlySpan<Vector3> perSourceVertex)
+    private void Write(int buffer, ReadOnlySpan<Vector3> perSourceVertex, int start, int length)
     {
-        var data = perSourceVertex;
+        var data = perSourceVertex.Slice(start, length);
         if (_corners is not null)
         {
             for (var i = 0; i < _corners.Length; i++)
@@ -141,10 +145,15 @@ internal sealed unsafe class GpuMesh : IDisposable
             data = _gathered;
         }
 
+        if (data.IsEmpty)
+        {
+            return;
+        }
+
         var bytes = MemoryMarshal.AsBytes(data);
         fixed (byte* pointer = bytes)
         {
-            Raylib.UpdateMeshBuffer(_mesh, buffer, pointer, bytes.Length, 0);
+            Raylib.UpdateMeshBuffer(_mesh, buffer, pointer, bytes.Length, start * sizeof(Vector3));
         }
     }
 

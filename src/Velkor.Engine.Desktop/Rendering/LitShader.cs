@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Velkor.Engine.Desktop.Rendering;
 
-/// <summary>Colour and texture lit by one directional light plus an ambient share.</summary>
+/// <summary>
+/// Colour and texture lit by one directional light plus an ambient share; the instanced form takes each instance's
+/// model matrix from the instance buffer instead of the model uniform.
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
     private const string VertexSource = """
@@ -20,6 +23,23 @@ internal sealed class LitShader : IDisposable
             fragTexCoord = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -48,9 +68,9 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightDirectionLocation;
     private readonly int _ambientLocation;
 
-    public LitShader()
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The lighting shader did not compile on this graphics driver.");
@@ -58,7 +78,15 @@ internal sealed class LitShader : IDisposable
 
         unsafe
         {
-            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            if (instanced)
+            {
+                // Instanced drawing takes the instance matrices' attribute from the model slot.
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            }
+            else
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            }
         }
 
         _lightDirectionLocation = Raylib.GetShaderLocation(Shader, "lightDirection");

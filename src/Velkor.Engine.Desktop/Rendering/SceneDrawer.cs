@@ -10,30 +10,35 @@ namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws what the main camera (or else the first camera) sees: every enabled renderer whose bounds reach into its
-/// view, with its material's colour and texture under one directional light; opaque ones first, then see-through
-/// ones from far to near.
+/// view, with its material's colour and texture under one directional light. Opaque renderers that share geometry,
+/// colour and texture are drawn in one instanced call; deformed ones each on their own, after their changed vertices
+/// went up for the frame; see-through ones last, from far to near.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
     private static readonly Vector3 s_lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     private const float Ambient = 0.35f;
 
-    // GPU copies by the mesh they were built from (shared meshes share one) or, deformed, by their renderer.
-    private readonly Dictionary<object, Entry> _meshes = [];
-    private readonly HashSet<object> _used = [];
-    private readonly List<object> _unused = [];
+    private readonly GpuMeshCache _meshes = new();
+    private readonly InstanceBatches _batches = new();
+    // Deformed and specially shaded renderers, drawn one by one, with their GPU copies.
+    private readonly List<(Renderer Renderer, GpuMesh Gpu)> _singles = [];
     private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
     private readonly LitShader _shader = new();
+    private readonly LitShader _instancedShader = new(instanced: true);
     private readonly FeatheredPlaneShader _featheredPlanes = new();
     private readonly TextureCache _textures;
     private readonly Texture2D _white;
     private RaylibMaterial _material;
+    private RaylibMaterial _instancedMaterial;
 
     public SceneDrawer(TextureCache textures)
     {
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
         unsafe
         {
             _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -43,12 +48,16 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Draw calls of the last frame's renderers.</summary>
+    public int DrawCallCount { get; private set; }
+
     /// <summary>Times deformed vertices were written to the GPU since the start.</summary>
-    public long DeformationUploads { get; private set; }
+    public long DeformationUploads => _meshes.DeformationUploads;
 
     public void Draw(RenderScene scene, DebugLines debugLines, bool developmentView, float elapsedSeconds)
     {
         DrawnCount = 0;
+        DrawCallCount = 0;
         var camera = scene.MainCamera ?? FirstCamera(scene);
         if (camera is null)
         {
@@ -58,6 +67,9 @@ internal sealed class SceneDrawer : IDisposable
 
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         var cameraPosition = camera.Transform.Position;
+        // Every upload comes before the first draw: a buffer written while the frame's draws still use it makes a
+        // software driver finish them first.
+        Collect(scene.Renderers, viewProjection, cameraPosition);
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Raylib.BeginMode3D(new Camera3D(
             RaylibConversions.ToRaylib(cameraPosition),
@@ -68,54 +80,41 @@ internal sealed class SceneDrawer : IDisposable
         // Meshes may be wound either way; drawing both faces never loses one.
         Rlgl.DisableBackfaceCulling();
         _shader.SetLight(s_lightDirection, Ambient);
-        _used.Clear();
-        _transparent.Clear();
-        // Indexed: a foreach over the read-only list would allocate an enumerator every frame.
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        _instancedShader.SetLight(s_lightDirection, Ambient);
+        DrawBatches();
+        foreach (var (renderer, gpu) in _singles)
         {
-            var renderer = renderers[i];
-            // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
-            _used.Add(CacheKey(renderer));
-            if (renderer.IsDestroyed || !IsVisible(renderer.Bounds, viewProjection))
-            {
-                continue;
-            }
-
-            var material = renderer.SharedMaterial;
-            if (material is { Color.A: < 1f })
-            {
-                _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, cameraPosition)));
-                continue;
-            }
-
-            DrawRenderer(renderer);
+            DrawSingle(renderer, gpu);
         }
 
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var (renderer, _) in _transparent)
         {
-            DrawRenderer(renderer);
+            if (GpuCopy(renderer) is { } gpu)
+            {
+                DrawSingle(renderer, gpu);
+            }
         }
 
         Rlgl.EnableBackfaceCulling();
         debugLines.DrawAndExpire(elapsedSeconds, developmentView);
         Raylib.EndMode3D();
-        ReleaseUnused();
+        _batches.Clear();
+        _singles.Clear();
+        _transparent.Clear();
+        _meshes.ReleaseUnused();
     }
 
     public void Dispose()
     {
-        foreach (var entry in _meshes.Values)
-        {
-            entry.Gpu?.Dispose();
-        }
-
-        _meshes.Clear();
-        // The material's shader is the lighting shader, unloaded on its own.
+        _meshes.Dispose();
+        // The materials' shaders are the lighting shaders, unloaded on their own.
         _material.Shader = Raylib.LoadMaterialDefault().Shader;
         Raylib.UnloadMaterial(_material);
+        _instancedMaterial.Shader = Raylib.LoadMaterialDefault().Shader;
+        Raylib.UnloadMaterial(_instancedMaterial);
         _shader.Dispose();
+        _instancedShader.Dispose();
         _featheredPlanes.Dispose();
     }
 
@@ -164,90 +163,103 @@ internal sealed class SceneDrawer : IDisposable
         return null;
     }
 
-    private static object CacheKey(Renderer renderer) =>
-        renderer is MeshRenderer { Mesh: { } mesh } ? mesh : renderer;
-
-    private void DrawRenderer(Renderer renderer)
+    /// <summary>Sorts this frame's visible renderers into the batches, the single draws and the see-through ones.</summary>
+    private void Collect(IReadOnlyList<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
-        var gpu = renderer switch
+        // Indexed: a foreach over the read-only list would allocate an enumerator every frame.
+        for (int i = 0; i < renderers.Count; i++)
         {
-            SkinnedMeshRenderer { SharedMesh: { } mesh } skinned => Deformed(skinned, mesh),
-            MeshRenderer { Mesh: { } mesh } => Current(mesh, mesh, deformed: null),
-            _ => null,
-        };
-        if (gpu is null)
-        {
-            return;
-        }
-
-        var material = renderer.SharedMaterial;
-        if (FeatheredPlaneMaterial.Uses(material))
-        {
-            _featheredPlanes.Draw(gpu.Mesh, material!, RaylibConversions.ModelMatrix(renderer.WorldMatrix));
-            DrawnCount++;
-            return;
-        }
-
-        unsafe
-        {
-            var albedo = &_material.Maps[(int)MaterialMapIndex.Albedo];
-            albedo->Color = RaylibConversions.ToRaylib(material?.Color ?? Velkor.Engine.Color.White);
-            albedo->Texture = _textures.Get(material?.TextureName) ?? _white;
-        }
-
-        Raylib.DrawMesh(gpu.Mesh, _material, RaylibConversions.ModelMatrix(renderer.WorldMatrix));
-        DrawnCount++;
-    }
-
-    private GpuMesh? Deformed(SkinnedMeshRenderer renderer, EngineMesh mesh)
-    {
-        // Reading the deformed vertices brings them up to date with the weights.
-        var vertices = renderer.DeformedVertices;
-        var gpu = Current(renderer, mesh, renderer);
-        if (gpu?.UpdateDeformation(renderer.DeformedVersion, vertices, renderer.DeformedNormals) == true)
-        {
-            DeformationUploads++;
-        }
-
-        return gpu;
-    }
-
-    /// <summary>
-    /// The GPU copy under <paramref name="key"/>, built again when <paramref name="mesh"/> changed since: from the
-    /// deformed vertices of <paramref name="deformed"/> when given, else from the mesh's own.
-    /// </summary>
-    private GpuMesh? Current(object key, EngineMesh mesh, SkinnedMeshRenderer? deformed)
-    {
-        if (_meshes.TryGetValue(key, out var entry) && entry.Mesh == mesh && entry.Version == mesh.Version)
-        {
-            return entry.Gpu;
-        }
-
-        entry?.Gpu?.Dispose();
-        var gpu = deformed is null
-            ? GpuMesh.Build(mesh, mesh.Vertices, mesh.Normals, dynamic: false)
-            : GpuMesh.Build(mesh, deformed.DeformedVertices, deformed.DeformedNormals, dynamic: true, deformed.DeformedVersion);
-        _meshes[key] = new Entry(mesh, mesh.Version, gpu);
-        return gpu;
-    }
-
-    private void ReleaseUnused()
-    {
-        _unused.Clear();
-        foreach (var key in _meshes.Keys)
-        {
-            if (!_used.Contains(key))
+            var renderer = renderers[i];
+            // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
+            _meshes.MarkUsed(renderer);
+            if (renderer.IsDestroyed || !IsVisible(renderer.Bounds, viewProjection))
             {
-                _unused.Add(key);
+                continue;
+            }
+
+            var material = renderer.SharedMaterial;
+            if (material is { Color.A: < 1f })
+            {
+                _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, cameraPosition)));
+                continue;
+            }
+
+            if (GpuCopy(renderer) is not { } gpu)
+            {
+                continue;
+            }
+
+            if (renderer is MeshRenderer && !FeatheredPlaneMaterial.Uses(material))
+            {
+                _batches.Add(gpu, Color(material), Texture(material), RaylibConversions.ModelMatrix(renderer.WorldMatrix));
+                DrawnCount++;
+            }
+            else
+            {
+                _singles.Add((renderer, gpu));
             }
         }
+    }
 
-        foreach (var key in _unused)
+    private GpuMesh? GpuCopy(Renderer renderer) => renderer switch
+    {
+        SkinnedMeshRenderer { SharedMesh: { } mesh } skinned => _meshes.Deformed(skinned, mesh),
+        MeshRenderer { Mesh: { } mesh } => _meshes.Static(mesh),
+        _ => null,
+    };
+
+    private void DrawBatches()
+    {
+        foreach (var batch in _batches.Groups)
         {
-            _meshes[key].Gpu?.Dispose();
-            _meshes.Remove(key);
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
+            bool instanced = batch.Count > 1;
+            ref var material = ref instanced ? ref _instancedMaterial : ref _material;
+            SetAlbedo(ref material, batch.Color, batch.Texture);
+            if (instanced)
+            {
+                Raylib.DrawMeshInstanced(batch.Mesh.Mesh, material, batch.Transforms, batch.Count);
+            }
+            else
+            {
+                Raylib.DrawMesh(batch.Mesh.Mesh, material, batch.Transforms[0]);
+            }
+
+            DrawCallCount++;
         }
     }
 
-    private sealed record Entry(EngineMesh Mesh, long Version, GpuMesh? Gpu);
+    private void DrawSingle(Renderer renderer, GpuMesh gpu)
+    {
+        var material = renderer.SharedMaterial;
+        var model = RaylibConversions.ModelMatrix(renderer.WorldMatrix);
+        if (FeatheredPlaneMaterial.Uses(material))
+        {
+            _featheredPlanes.Draw(gpu.Mesh, material!, model);
+        }
+        else
+        {
+            SetAlbedo(ref _material, Color(material), Texture(material));
+            Raylib.DrawMesh(gpu.Mesh, _material, model);
+        }
+
+        DrawnCount++;
+        DrawCallCount++;
+    }
+
+    private static Raylib_cs.Color Color(Velkor.Engine.Rendering.Material? material) =>
+        RaylibConversions.ToRaylib(material?.Color ?? Velkor.Engine.Color.White);
+
+    private Texture2D Texture(Velkor.Engine.Rendering.Material? material) => _textures.Get(material?.TextureName) ?? _white;
+
+    private static unsafe void SetAlbedo(ref RaylibMaterial material, Raylib_cs.Color color, Texture2D texture)
+    {
+        var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo->Color = color;
+        albedo->Texture = texture;
+    }
 }

@@ -291,8 +291,11 @@ public sealed class Animator : Behaviour
         }
 
         string currentName = _current!.Value.State.Name;
-        foreach (var transition in _controller.Transitions)
+        // Indexed loops here and below: a foreach over a read-only list allocates an enumerator every frame.
+        var transitions = _controller.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var transition = transitions[i];
             bool fromHere = transition.From is null
                 ? !string.Equals(transition.To, currentName, StringComparison.Ordinal)
                 : string.Equals(transition.From, currentName, StringComparison.Ordinal);
@@ -332,10 +335,13 @@ public sealed class Animator : Behaviour
     {
         var clips = state.Clips;
         var delta = Vector3.Zero;
-        foreach (var clip in clips)
+        for (int c = 0; c < clips.Count; c++)
         {
-            foreach (var track in clip.Tracks)
+            var clip = clips[c];
+            var tracks = clip.Tracks;
+            for (int t = 0; t < tracks.Count; t++)
             {
+                var track = tracks[t];
                 if (track.Path.Length == 0)
                 {
                     delta += RootDelta(clip, track, from, to) / clips.Count;
@@ -395,11 +401,14 @@ public sealed class Animator : Behaviour
         }
 
         float clipWeight = weight / clips.Count;
-        foreach (var clip in clips)
+        for (int c = 0; c < clips.Count; c++)
         {
+            var clip = clips[c];
             float time = clip.ClipTime(playing.Time);
-            foreach (var track in clip.Tracks)
+            var tracks = clip.Tracks;
+            for (int t = 0; t < tracks.Count; t++)
             {
+                var track = tracks[t];
                 if (track.Path.Length == 0 || ResolveBone(track.Path) is not { } bone)
                 {
                     continue;

@@ -41,6 +41,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Grows each time the deformed vertices change.</summary>
     public long DeformedVersion { get; private set; }
 
+    /// <summary>The vertices that the last change of <see cref="DeformedVersion"/> may have moved (all after a rebuild).</summary>
+    public Range LastDeformedRange { get; private set; } = Range.All;
+
     public override Bounds LocalBounds => _mesh?.Bounds ?? default;
 
     /// <summary>The vertices with every blend shape applied at its weight.</summary>
@@ -165,21 +168,32 @@ public sealed class SkinnedMeshRenderer : Renderer
         _changedCount = 0;
         _builtFromMeshVersion = mesh.Version;
         _updatesSinceRebuild = 0;
+        LastDeformedRange = Range.All;
         DeformedVersion++;
     }
 
     private void ApplyChangedShapes(Mesh mesh)
     {
+        int first = int.MaxValue;
+        int end = 0;
         for (int k = 0; k < _changedCount; k++)
         {
             int index = _changedList[k];
+            var shape = mesh.BlendShapes[index];
             _changed[index] = false;
-            Apply(mesh.BlendShapes[index], _weights[index] - _appliedWeights[index]);
+            Apply(shape, _weights[index] - _appliedWeights[index]);
             _appliedWeights[index] = _weights[index];
+            // A shape's vertex indices are in ascending order.
+            if (shape.Indices.Length > 0)
+            {
+                first = Math.Min(first, shape.Indices[0]);
+                end = Math.Max(end, shape.Indices[^1] + 1);
+            }
         }
 
         _changedCount = 0;
         _updatesSinceRebuild++;
+        LastDeformedRange = first < end ? first..end : 0..0;
         DeformedVersion++;
     }
 

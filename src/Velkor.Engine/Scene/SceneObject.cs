@@ -208,6 +208,17 @@ public sealed class SceneObject : ISceneEntity
         return [.. found];
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (emptied first) with every live component of the type on this object and below
+    /// it (depth first); for callers that look every frame and keep one list.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     /// <summary>The first live component of the type on this object or one of its parents (nearest first).</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {

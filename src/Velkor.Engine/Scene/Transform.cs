@@ -5,8 +5,8 @@ namespace Velkor.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local (relative to its parent) and in the world. Axis convention,
-/// Euler order and angle units are those of <see cref="Rotations"/>. World values are computed from the parent chain
-/// on every read. Every object has exactly one transform; it goes with the object and cannot be destroyed alone.
+/// Euler order and angle units are those of <see cref="Rotations"/>. World values are computed from the parent chain;
+/// the world matrix is kept until a transform of the chain changes. Every object has exactly one transform; it goes with the object and cannot be destroyed alone.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -14,6 +14,8 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private long _changeStamp = NextStamp();
+    private Matrix4x4 _localToWorld;
+    private long _localToWorldStamp;
 
     public Vector3 LocalPosition
     {
@@ -93,7 +95,21 @@ public sealed class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
         Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is { } parent ? LocalMatrix * parent.LocalToWorldMatrix : LocalMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            // Any change along the chain takes a stamp newer than every earlier one, so an equal stamp means no change.
+            long stamp = WorldChangeStamp;
+            if (stamp != _localToWorldStamp)
+            {
+                _localToWorld = Parent is { } parent ? LocalMatrix * parent.LocalToWorldMatrix : LocalMatrix;
+                _localToWorldStamp = stamp;
+            }
+
+            return _localToWorld;
+        }
+    }
 
     public Transform GetChild(int index) => SceneObject.GetChild(index).Transform;
 

@@ -159,6 +159,51 @@ public sealed class SceneDrawingTests
     }
 
     [WindowFact]
+    public void Renderers_with_equal_geometry_and_look_are_drawn_in_one_call_and_look_as_drawn_alone()
+    {
+        using var scene = new WindowScene();
+        var red = new EngineColor(1f, 0.1f, 0.1f);
+        // Each box has a mesh of its own, as a scene built in code makes them; their geometry is the same.
+        var batched = Enumerable.Range(0, 4)
+            .Select(i => scene.AddMesh("red " + i, PrimitiveMeshes.Box("box", new Vector3(0.5f)), red, new Vector3(i - 1.5f, 0.8f, 0f)))
+            .ToArray();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            scene.AddMesh("green", PrimitiveMeshes.Box("box", new Vector3(0.5f)), new EngineColor(0.1f, 1f, 0.1f), new Vector3(x, -0.2f, 0f));
+        }
+
+        var alone = scene.AddMesh("alone", PrimitiveMeshes.Box("big box", new Vector3(0.6f)), red, new Vector3(0f, -1.2f, 0f));
+
+        using (var shot = scene.Capture())
+        {
+            Assert.Equal(7, scene.Host.Renderer.DrawnRendererCount);
+            Assert.Equal(3, scene.Host.Renderer.DrawCallCount);
+            var reference = At(shot, scene, alone.Transform.Position);
+            Assert.True(reference.R > 100 && reference.G < 40, $"The box drawn alone is {reference}, not red.");
+            foreach (var box in batched)
+            {
+                var colour = At(shot, scene, box.Transform.Position);
+                Assert.True(Math.Abs(colour.R - reference.R) <= 2 && Math.Abs(colour.G - reference.G) <= 2,
+                    $"{box.Name} is {colour}; drawn alone the same face is {reference}.");
+            }
+        }
+
+        // A mesh that changes leaves the shared copy; the others keep theirs.
+        batched[0].Mesh!.SetVertices(PrimitiveMeshes.Box("wider", new Vector3(0.9f, 0.5f, 0.5f)).Vertices);
+        using var after = scene.Capture();
+        Assert.Equal(4, scene.Host.Renderer.DrawCallCount);
+        var moved = scene.Camera.WorldToScreenPoint(batched[0].Transform.Position - new Vector3(0.4f, 0f, 0f));
+        Assert.True(after[(int)moved.X, WindowScene.Height - (int)moved.Y].R > 100, "The changed box does not show its new shape.");
+        Assert.True(At(after, scene, batched[3].Transform.Position).R > 100, "A box that kept the shared copy is gone.");
+    }
+
+    private static Color At(Screenshot shot, WindowScene scene, Vector3 world)
+    {
+        var point = scene.Camera.WorldToScreenPoint(world);
+        return shot[(int)point.X, WindowScene.Height - (int)point.Y];
+    }
+
+    [WindowFact]
     public void Debug_lines_show_only_in_the_development_view_and_for_their_time()
     {
         using var scene = new WindowScene();

@@ -39,6 +39,25 @@ public class BlendShapeTests
         Numerics.Near(new Vector3(0f, 1f, open), renderer.DeformedNormals[1]);
     }
 
+    [Theory]
+    [InlineData(new[] { "open" }, 1, 2)]
+    [InlineData(new[] { "wide" }, 1, 3)]
+    [InlineData(new[] { "open", "wide" }, 1, 3)]
+    public void The_last_deformation_names_the_vertices_its_changed_shapes_move(string[] changed, int start, int end)
+    {
+        var renderer = Face(new TestScene());
+        _ = renderer.DeformedVertices;
+        Assert.Equal(Range.All, renderer.LastDeformedRange);
+
+        foreach (var shape in changed)
+        {
+            renderer.SetBlendShapeWeight(renderer.GetBlendShapeIndex(shape), 0.5f);
+        }
+
+        _ = renderer.DeformedVertices;
+        Assert.Equal(start..end, renderer.LastDeformedRange);
+    }
+
     [Fact]
     public void Deformed_vertices_are_recomputed_only_after_a_weight_changed()
     {

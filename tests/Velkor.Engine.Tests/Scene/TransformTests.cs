@@ -27,6 +27,31 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_kept_world_matrix_follows_every_change_along_the_chain()
+    {
+        var world = new TestScene().World;
+        var root = world.CreateObject("root").Transform;
+        var middle = world.CreateObject("middle", root.SceneObject).Transform;
+        var leaf = world.CreateObject("leaf", middle.SceneObject).Transform;
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        var other = world.CreateObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 5, 0);
+        Numerics.Near(new Vector3(0, 0, 1), leaf.Position);
+
+        root.LocalPosition = new Vector3(3, 0, 0);
+        Numerics.Near(new Vector3(3, 0, 1), leaf.Position);
+
+        middle.LocalRotation = Rotations.FromEuler(0, 90, 0);
+        Numerics.Near(new Vector3(4, 0, 0), leaf.Position);
+
+        leaf.SetParent(other, keepWorldPose: false);
+        Numerics.Near(new Vector3(0, 5, 1), leaf.Position);
+
+        root.LocalPosition = Vector3.Zero;
+        Numerics.Near(new Vector3(0, 5, 1), leaf.Position);
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
     {
         var world = new TestScene().World;

@@ -114,6 +114,22 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void An_object_is_turned_into_text_only_for_a_line_that_is_written()
+    {
+        var scene = new SdkScene(allLogSwitchesOn: false);
+        var settings = new LoggerSettings { actionsDebug = false, actionsInfo = true };
+        scene.World.Services.Resources.Register(LoggerSettings.ResourceName, settings);
+        var message = new CountingText("config");
+
+        DebugLog(message, LogCategory.Actions);
+        Assert.Equal(0, message.Reads);
+
+        Info(message, LogCategory.Actions);
+        Assert.Equal(1, message.Reads);
+        Assert.Contains("[Info][Actions]: config", Assert.Single(scene.LogSink.Entries).Message);
+    }
+
+    [Fact]
     public void Without_the_settings_asset_nothing_is_written_until_one_appears()
     {
         var scene = new SdkScene(allLogSwitchesOn: false);
@@ -137,5 +153,16 @@ public sealed class LoggerTests
         Logger.Exception((Exception?)null, LogCategory.Character);
 
         Assert.Equal(3, scene.LogSink.Entries.Count);
+    }
+
+    private sealed class CountingText(string text)
+    {
+        public int Reads { get; private set; }
+
+        public override string ToString()
+        {
+            Reads++;
+            return text;
+        }
     }
 }

@@ -24,6 +24,10 @@ public sealed class VelkorNPCAudioManager : Behaviour
     private const float EmptyQueueWaitSeconds = 1.0f;
     private const float LipSyncWaitSeconds = 0.01f;
 
+    // The fixed waits are made once: the loop yields them again and again.
+    private static readonly WaitSeconds s_emptyQueueWait = new(EmptyQueueWaitSeconds);
+    private static readonly WaitSeconds s_lipSyncWait = new(LipSyncWaitSeconds);
+
     private readonly Queue<ResponseAudio> _responseAudios = new();
     private AudioSource? _audioSource;
     private VelkorNPC? _velkorNPC;
@@ -64,7 +68,7 @@ public sealed class VelkorNPCAudioManager : Behaviour
         {
             if (_responseAudios.Count == 0)
             {
-                yield return new WaitSeconds(EmptyQueueWaitSeconds);
+                yield return s_emptyQueueWait;
                 SetCharacterTalking(false);
                 continue;
             }
@@ -84,7 +88,7 @@ public sealed class VelkorNPCAudioManager : Behaviour
 
             while (_waitForCharacterLipSync)
             {
-                yield return new WaitSeconds(LipSyncWaitSeconds);
+                yield return s_lipSyncWait;
             }
 
             if (!TryStart(entry))

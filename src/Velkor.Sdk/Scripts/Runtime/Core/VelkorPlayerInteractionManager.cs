@@ -21,6 +21,7 @@ public sealed class VelkorPlayerInteractionManager : Behaviour
     private InputField? _currentInputField;
     private VelkorInputManager? _inputManager;
     private bool _stopHandlingInput;
+    private readonly List<InputField> _inputFieldsFound = [];
 
     /// <exception cref="ArgumentException">The character, the crosshair or the chat view handler is missing.</exception>
     /// <exception cref="InvalidOperationException">The scene has no <see cref="VelkorInputManager"/>.</exception>
@@ -75,8 +76,17 @@ public sealed class VelkorPlayerInteractionManager : Behaviour
             return null;
         }
 
-        return canvasGroup.SceneObject.GetComponentsInChildren<InputField>(includeInactive: true)
-            .FirstOrDefault(field => field.IsInteractable());
+        // Looked up every frame: one list is kept for it.
+        canvasGroup.SceneObject.GetComponentsInChildren(_inputFieldsFound, includeInactive: true);
+        foreach (var field in _inputFieldsFound)
+        {
+            if (field.IsInteractable())
+            {
+                return field;
+            }
+        }
+
+        return null;
     }
 
     protected override void OnStart() => StartRoutine(WatchForInputSubmission());

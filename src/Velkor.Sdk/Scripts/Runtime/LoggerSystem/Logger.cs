@@ -56,17 +56,26 @@ public static class Logger
     public static void Exception(string? message, LogCategory category, params object?[] args) =>
         LogMessage(message, LogLevel.Exception, category, args);
 
-    public static void DebugLog(object? message, LogCategory category) => DebugLog(message?.ToString(), category, []);
+    // The object's text is made only for a line that is written: a message's JSON text is costly to build.
+    public static void DebugLog(object? message, LogCategory category) => LogObject(message, LogLevel.Debug, category);
 
-    public static void Info(object? message, LogCategory category) => Info(message?.ToString(), category, []);
+    public static void Info(object? message, LogCategory category) => LogObject(message, LogLevel.Info, category);
 
-    public static void Warn(object? message, LogCategory category) => Warn(message?.ToString(), category, []);
+    public static void Warn(object? message, LogCategory category) => LogObject(message, LogLevel.Warning, category);
 
-    public static void Error(object? message, LogCategory category) => Error(message?.ToString(), category, []);
+    public static void Error(object? message, LogCategory category) => LogObject(message, LogLevel.Error, category);
 
     /// <summary>Logs the exception's short type name, ": ", its message, a line feed and its stack trace.</summary>
     public static void Exception(Exception? ex, LogCategory category) =>
         Exception(ex is null ? "" : $"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", category, []);
+
+    private static void LogObject(object? message, LogLevel level, LogCategory category)
+    {
+        if (ShouldLog(level, category))
+        {
+            LogMessage(message?.ToString(), level, category, []);
+        }
+    }
 
     private static void LogMessage(string? message, LogLevel level, LogCategory category, object?[]? args)
     {
