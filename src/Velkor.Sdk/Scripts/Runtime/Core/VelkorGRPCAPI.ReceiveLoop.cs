@@ -100,7 +100,7 @@ public sealed partial class VelkorGRPCAPI
                 return;
             }
 
-            _audio.Route(result, audio);
+            _audio.Route(audio);
             Npc.TrySetFirstSessionID(result.SessionId);
         }
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Grpc.Net.Client;
 using Service;
 using Velkor.Engine;
@@ -10,6 +9,7 @@ using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.Features.NarrativeDesign.Runtime;
 using Velkor.Scripts.Features.NPC2NPC;
 using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.Replies;
 using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.Crosshair;
 using Velkor.Scripts.Utils;
@@ -58,7 +58,7 @@ public sealed class VelkorNPC : Behaviour
     public bool NarrativeDesignManager;
     public bool VelkorGroupNPCController;
 
-    private readonly ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
+    private readonly MainThreadInbox<ReplyChunk> _getResponseResponses = new();
     private string _sessionID = NoSession;
     private string _lastInteractionId = "";
     [ReadOnly]
@@ -220,14 +220,17 @@ public sealed class VelkorNPC : Behaviour
 
     public void InterruptCharacterSpeech() => RequireSession().InterruptCharacterSpeech(this);
 
-    /// <summary>Queues a reply that carries audio; any thread.</summary>
+    /// <summary>Queues a reply that carries audio, decoded on the calling thread; any thread.</summary>
     public void EnqueueResponse(GetResponseResponse? response)
     {
-        if (response?.AudioResponse is not null)
+        if (response?.AudioResponse is { } audio)
         {
-            _getResponseResponses.Enqueue(response);
+            EnqueueReply(ReplyDecoder.Decode(audio));
         }
     }
+
+    /// <summary>Queues a chunk a receive loop has decoded; any thread.</summary>
+    internal void EnqueueReply(ReplyChunk reply) => _getResponseResponses.Add(reply);
 
     public void ClearResponseQueue() => _getResponseResponses.Clear();
 
@@ -407,30 +410,18 @@ public sealed class VelkorNPC : Behaviour
             return;
         }
 
-        if (!_getResponseResponses.TryDequeue(out var response) || response.AudioResponse is not { } audio)
+        // The chunk was decoded on the worker that queued it: the poll only hands its entry to playback.
+        if (!_getResponseResponses.TryTake(out var reply) || reply.Playback is not { } entry)
         {
             return;
         }
 
-        if (audio.AudioData.Length >= VelkorGRPCAPI.MinimumAudioChunkBytes)
-        {
-            if (audio.AudioConfig is null)
-            {
-                return;
-            }
-
-            var clip = VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(
-                audio.AudioData.Span, audio.AudioConfig.SampleRateHertz.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio
-            {
-                AudioClip = clip, AudioTranscript = audio.TextData, IsFinal = false,
-            });
-        }
-        else if (audio.EndOfResponse)
+        if (entry.IsFinal)
         {
             Logger.DebugLog("We have received end of response", Logger.LogCategory.LipSync);
-            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio { IsFinal = true });
         }
+
+        AudioManager.AddResponseAudio(entry);
     }
 
     private void HandleTalkingAnimation(bool isTalking)

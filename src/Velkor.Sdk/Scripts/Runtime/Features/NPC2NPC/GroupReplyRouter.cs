@@ -42,8 +42,7 @@ internal sealed class GroupReplyRouter : IReplyRouter
             return;
         }
 
-        _gate.QueueUnlessEnded((Router: _audio, Reply: reply, Audio: audio),
-            static turn => turn.Router.Route(turn.Reply, turn.Audio), _turnToken);
+        _gate.QueueUnlessEnded((Router: _audio, Audio: audio), static turn => turn.Router.Route(turn.Audio), _turnToken);
         if (audio.EndOfResponse)
         {
             var dispatcher = MainThreadDispatcher.Instance ?? throw new InvalidOperationException(
