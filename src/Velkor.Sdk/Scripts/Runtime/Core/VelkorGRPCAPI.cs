@@ -10,7 +10,8 @@ namespace Velkor.Scripts.Utils;
 /// <summary>
 /// The scene-wide streaming session: holds the API key, the current turn token and the active character, runs every
 /// turn on the client of the character that starts it, and interrupts characters. Turns, the receive loop and the
-/// unary calls live in the other parts of this class.
+/// unary calls live in the other parts of this class; the call, the read loop and the turn gate that the group's turns
+/// share with these are TurnCall, ReceiveLoop and TurnGate. Main thread, but for the receive loops' routing.
 /// </summary>
 [RequiresComponent(typeof(VelkorNPCManager))]
 public sealed partial class VelkorGRPCAPI : Behaviour
