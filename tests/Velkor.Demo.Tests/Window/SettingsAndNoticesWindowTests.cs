@@ -124,11 +124,12 @@ public sealed class SettingsAndNoticesWindowTests
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
         var window = FocusWindow(host);
         SettleStartUpNotices(host);
-        var panel = run.World.FindFirst<UISettingsPanel>()!;
+        var settings = run.Session.Scene.Settings;
+        var panel = settings.Panel;
         HoldKey(host, "F1");
         Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
 
-        var field = SettingsPanelTemplates.NameField(panel);
+        var field = settings.NameField;
         Click(host, window, field.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center);
         Assert.True(field.IsFocused, "A click on the name field did not give it the focus.");
         field.Text = "";
@@ -165,14 +166,15 @@ public sealed class SettingsAndNoticesWindowTests
             new OpenAlCaptureBackend(), new Velkor.Engine.Settings.InMemorySettingsStore(), timeout.Token, log);
         using var host = DesktopHost.Open(session.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
         var window = FocusWindow(host);
-        var panel = session.World.FindFirst<UISettingsPanel>()!;
-        Assert.NotEmpty(SettingsPanelTemplates.MicrophoneDropdown(panel).Options);
+        var settings = session.Scene.Settings;
+        var panel = settings.Panel;
+        Assert.NotEmpty(settings.MicrophoneDropdown.Options);
         HoldKey(host, "F1");
         Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
 
-        var record = SettingsPanelTemplates.RecordButton(panel).GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center;
-        var status = SettingsPanelTemplates.RecordStatus(panel);
-        var bar = SettingsPanelTemplates.LevelBar(panel);
+        var record = settings.RecordButton.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        var status = settings.RecordStatus;
+        var bar = settings.LevelBar;
         var restWidth = bar.SizeDelta.X;
         Click(host, window, record);
         Assert.Equal("Recording...", status.Text);
