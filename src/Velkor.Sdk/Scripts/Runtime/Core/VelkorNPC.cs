@@ -7,7 +7,6 @@ using Velkor.Scripts.Character;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.Features.NarrativeDesign.Runtime;
-using Velkor.Scripts.Features.NPC2NPC;
 using Velkor.Scripts.LoggerSystem;
 using Velkor.Scripts.Replies;
 using Velkor.Scripts.UI.Chat;
@@ -67,8 +66,8 @@ public sealed class VelkorNPC : Behaviour
     private VelkorChatUIHandler? _velkorChatUIHandler;
     private VelkorCrosshairHandler? _velkorCrosshairHandler;
     private VelkorGRPCAPI? _grpcAPI;
-    private VelkorGroupNPCController? _velkorGroupNPCController;
-    private bool _groupNPCComponentNotFound;
+    private readonly GroupControllerLookup _groupController;
+    private readonly InterruptionOnActiveChange _interruption;
     private bool _isActionActive;
     private bool _isLipSyncActive;
 
@@ -101,23 +100,13 @@ public sealed class VelkorNPC : Behaviour
     public FaceModel FaceModel => velkorLipSync is null ? FaceModel.OvrModelName : velkorLipSync.faceModel;
 
     /// <summary>Whether the character is busy in a group conversation (the controller is looked up once).</summary>
-    public bool IsInConversationWithAnotherNPC
-    {
-        get
-        {
-            if (!_groupNPCComponentNotFound && _velkorGroupNPCController is null)
-            {
-                _velkorGroupNPCController = GetComponent<VelkorGroupNPCController>();
-                _groupNPCComponentNotFound = _velkorGroupNPCController is null;
-            }
-
-            return _velkorGroupNPCController is { IsInConversationWithAnotherNPC: true };
-        }
-    }
+    public bool IsInConversationWithAnotherNPC => _groupController.IsInConversationWithAnotherNPC;
 
     public VelkorNPC()
     {
         _turns = new CharacterTurns(this, RequireSession);
+        _groupController = new GroupControllerLookup(this);
+        _interruption = new InterruptionOnActiveChange(this);
     }
 
     public VelkorServiceClient? GetClient() => _connection.Client;
@@ -226,7 +215,7 @@ public sealed class VelkorNPC : Behaviour
         AudioManager.PurgeExcessLipSyncFrames += HandlePurge;
         if (VelkorNPCManager.Instance is { } selector)
         {
-            selector.OnActiveNPCChanged += HandleActiveNPCChanged;
+            selector.OnActiveNPCChanged += _interruption.OnActiveNPCChanged;
         }
 
         if (_velkorChatUIHandler.IsAlive())
@@ -296,7 +285,7 @@ public sealed class VelkorNPC : Behaviour
 
         if (VelkorNPCManager.Instance is { } selector)
         {
-            selector.OnActiveNPCChanged -= HandleActiveNPCChanged;
+            selector.OnActiveNPCChanged -= _interruption.OnActiveNPCChanged;
         }
     }
 
@@ -361,15 +350,6 @@ public sealed class VelkorNPC : Behaviour
     private void HandlePurge() => velkorLipSync?.PurgeExcessFrames();
 
     private void HandleLipSyncWait(bool value) => AudioManager.SetWaitForCharacterLipSync(value);
-
-    private void HandleActiveNPCChanged(VelkorNPC? newActiveNPC)
-    {
-        if (newActiveNPC != this && !IsInConversationWithAnotherNPC && VelkorInputManager.Instance is { } input &&
-            input.WasTalkKeyPressed())
-        {
-            InterruptCharacterSpeech();
-        }
-    }
 
     /// <summary>A designer-bound event with the trigger message and the trigger name.</summary>
     public sealed class TriggerSentEvent
