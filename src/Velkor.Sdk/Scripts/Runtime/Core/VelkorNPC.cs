@@ -29,7 +29,6 @@ public sealed class VelkorNPC : Behaviour
     public const string NoSession = "-1";
 
     private const float ProcessResponsePeriodSeconds = 0.01f;
-    private const float ActionsLookupDelaySeconds = 1.0f;
 
     public string characterName = "";
     public string characterID = "";
@@ -59,6 +58,7 @@ public sealed class VelkorNPC : Behaviour
     private readonly SessionId _sessionID = new();
     private readonly CharacterConnection _connection = new();
     private readonly CharacterTurns _turns;
+    private readonly CompanionLinks _companions;
     private string _lastInteractionId = "";
     [ReadOnly]
     private bool isCharacterTalking;
@@ -68,8 +68,6 @@ public sealed class VelkorNPC : Behaviour
     private VelkorGRPCAPI? _grpcAPI;
     private readonly GroupControllerLookup _groupController;
     private readonly InterruptionOnActiveChange _interruption;
-    private bool _isActionActive;
-    private bool _isLipSyncActive;
 
     /// <summary>The conversation session on the service; "-1" until one is known. Written from receive loops.</summary>
     [ReadOnly]
@@ -95,7 +93,7 @@ public sealed class VelkorNPC : Behaviour
     public VelkorNPCAudioManager AudioManager { get; private set; } = null!;
 
     /// <summary>The actions handler's configuration once found (1 s after creation); none before.</summary>
-    public ActionConfig? ActionConfig { get; private set; }
+    public ActionConfig? ActionConfig => _companions.ActionConfig;
 
     public FaceModel FaceModel => velkorLipSync is null ? FaceModel.OvrModelName : velkorLipSync.faceModel;
 
@@ -105,15 +103,16 @@ public sealed class VelkorNPC : Behaviour
     public VelkorNPC()
     {
         _turns = new CharacterTurns(this, RequireSession);
+        _companions = new CompanionLinks(this);
         _groupController = new GroupControllerLookup(this);
         _interruption = new InterruptionOnActiveChange(this);
     }
 
     public VelkorServiceClient? GetClient() => _connection.Client;
 
-    internal bool IsActionActive => _isActionActive;
+    internal bool IsActionActive => _companions.IsActionActive;
 
-    internal bool IsLipSyncActive => _isLipSyncActive;
+    internal bool IsLipSyncActive => _companions.IsLipSyncActive;
 
     public void UpdateSessionID(string newSessionID) => sessionID = newSessionID;
 
@@ -196,14 +195,8 @@ public sealed class VelkorNPC : Behaviour
         playerInteractionManager = SceneObject.AddComponent<VelkorPlayerInteractionManager>();
         playerInteractionManager.Initialize(this, _velkorCrosshairHandler, _velkorChatUIHandler);
 
-        velkorLipSync = GetComponent<VelkorLipSync>();
-        if (velkorLipSync is not null)
-        {
-            _isLipSyncActive = true;
-            velkorLipSync.OnCharacterLipSyncing += HandleLipSyncWait;
-        }
-
-        StartRoutine(FindActionsHandler());
+        _companions.LinkLipSync();
+        StartRoutine(_companions.LinkActionsHandler());
         Logger.Info("VelkorNPC component initialized", Logger.LogCategory.Character);
     }
 
@@ -212,7 +205,7 @@ public sealed class VelkorNPC : Behaviour
         AudioManager.OnCharacterTalkingChanged += _talkingAnimation.OnTalkingChanged;
         AudioManager.OnAudioTranscriptAvailable += HandleTranscript;
         AudioManager.OnCharacterTalkingChanged += SetCharacterTalking;
-        AudioManager.PurgeExcessLipSyncFrames += HandlePurge;
+        AudioManager.PurgeExcessLipSyncFrames += _companions.PurgeExcessLipSyncFrames;
         if (VelkorNPCManager.Instance is { } selector)
         {
             selector.OnActiveNPCChanged += _interruption.OnActiveNPCChanged;
@@ -280,7 +273,7 @@ public sealed class VelkorNPC : Behaviour
             AudioManager.OnCharacterTalkingChanged -= _talkingAnimation.OnTalkingChanged;
             AudioManager.OnAudioTranscriptAvailable -= HandleTranscript;
             AudioManager.OnCharacterTalkingChanged -= SetCharacterTalking;
-            AudioManager.PurgeExcessLipSyncFrames -= HandlePurge;
+            AudioManager.PurgeExcessLipSyncFrames -= _companions.PurgeExcessLipSyncFrames;
         }
 
         if (VelkorNPCManager.Instance is { } selector)
@@ -306,17 +299,6 @@ public sealed class VelkorNPC : Behaviour
     private VelkorGRPCAPI RequireSession() =>
         (_grpcAPI.IsAlive() ? _grpcAPI : VelkorGRPCAPI.Instance) ?? throw new InvalidOperationException(
             $"{characterName}: the scene has no VelkorGRPCAPI; add one (with a VelkorNPCManager) to run turns.");
-
-    private System.Collections.IEnumerator FindActionsHandler()
-    {
-        yield return new Velkor.Engine.Routines.WaitSeconds(ActionsLookupDelaySeconds);
-        actionsHandler = GetComponent<VelkorActionsHandler>();
-        if (actionsHandler is not null)
-        {
-            _isActionActive = true;
-            ActionConfig = actionsHandler.ActionConfig;
-        }
-    }
 
     private void ProcessResponse()
     {
@@ -347,9 +329,6 @@ public sealed class VelkorNPC : Behaviour
         }
     }
 
-    private void HandlePurge() => velkorLipSync?.PurgeExcessFrames();
-
-    private void HandleLipSyncWait(bool value) => AudioManager.SetWaitForCharacterLipSync(value);
 
     /// <summary>A designer-bound event with the trigger message and the trigger name.</summary>
     public sealed class TriggerSentEvent
