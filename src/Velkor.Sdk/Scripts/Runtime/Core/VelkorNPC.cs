@@ -28,8 +28,6 @@ public sealed class VelkorNPC : Behaviour
     public const int RECORDING_LENGTH = 30;
     public const string NoSession = "-1";
 
-    private const float ProcessResponsePeriodSeconds = 0.01f;
-
     public string characterName = "";
     public string characterID = "";
 
@@ -59,6 +57,7 @@ public sealed class VelkorNPC : Behaviour
     private readonly CharacterConnection _connection = new();
     private readonly CharacterTurns _turns;
     private readonly CompanionLinks _companions;
+    private readonly ReplyPoll _replyPoll;
     private string _lastInteractionId = "";
     [ReadOnly]
     private bool isCharacterTalking;
@@ -104,6 +103,7 @@ public sealed class VelkorNPC : Behaviour
     {
         _turns = new CharacterTurns(this, RequireSession);
         _companions = new CompanionLinks(this);
+        _replyPoll = new ReplyPoll(this, _getResponseResponses);
         _groupController = new GroupControllerLookup(this);
         _interruption = new InterruptionOnActiveChange(this);
     }
@@ -225,7 +225,7 @@ public sealed class VelkorNPC : Behaviour
         {
             _grpcAPI = VelkorGRPCAPI.Instance;
             StartRoutine(AudioManager.PlayAudioInOrder());
-            StartRepeating(ProcessResponse, 0f, ProcessResponsePeriodSeconds);
+            StartRepeating(_replyPoll.ProcessResponse, 0f, ReplyPoll.PeriodSeconds);
             var permission = World.Services.RecordAudioPermission;
             if (!permission.IsGranted)
             {
@@ -299,27 +299,6 @@ public sealed class VelkorNPC : Behaviour
     private VelkorGRPCAPI RequireSession() =>
         (_grpcAPI.IsAlive() ? _grpcAPI : VelkorGRPCAPI.Instance) ?? throw new InvalidOperationException(
             $"{characterName}: the scene has no VelkorGRPCAPI; add one (with a VelkorNPCManager) to run turns.");
-
-    private void ProcessResponse()
-    {
-        if (!isCharacterActive && !IsInConversationWithAnotherNPC)
-        {
-            return;
-        }
-
-        // The chunk was decoded on the worker that queued it: the poll only hands its entry to playback.
-        if (!_getResponseResponses.TryTake(out var reply) || reply.Playback is not { } entry)
-        {
-            return;
-        }
-
-        if (entry.IsFinal)
-        {
-            Logger.DebugLog("We have received end of response", Logger.LogCategory.LipSync);
-        }
-
-        AudioManager.AddResponseAudio(entry);
-    }
 
     private void HandleTranscript(string transcript)
     {
