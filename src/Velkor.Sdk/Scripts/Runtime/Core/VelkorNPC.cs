@@ -55,16 +55,15 @@ public sealed class VelkorNPC : Behaviour
     private readonly MainThreadInbox<ReplyChunk> _getResponseResponses = new();
     private readonly SessionId _sessionID = new();
     private readonly CharacterConnection _connection = new();
+    private readonly SceneLinks _scene;
     private readonly CharacterTurns _turns;
     private readonly CompanionLinks _companions;
     private readonly ReplyPoll _replyPoll;
+    private readonly SpeechToChat _speechToChat;
     private string _lastInteractionId = "";
     [ReadOnly]
     private bool isCharacterTalking;
     private TalkingAnimation _talkingAnimation = new(null);
-    private VelkorChatUIHandler? _velkorChatUIHandler;
-    private VelkorCrosshairHandler? _velkorCrosshairHandler;
-    private VelkorGRPCAPI? _grpcAPI;
     private readonly GroupControllerLookup _groupController;
     private readonly InterruptionOnActiveChange _interruption;
 
@@ -101,9 +100,11 @@ public sealed class VelkorNPC : Behaviour
 
     public VelkorNPC()
     {
-        _turns = new CharacterTurns(this, RequireSession);
+        _scene = new SceneLinks(this);
+        _turns = new CharacterTurns(this, _scene.RequireSession);
         _companions = new CompanionLinks(this);
         _replyPoll = new ReplyPoll(this, _getResponseResponses);
+        _speechToChat = new SpeechToChat(this, _scene);
         _groupController = new GroupControllerLookup(this);
         _interruption = new InterruptionOnActiveChange(this);
     }
@@ -136,9 +137,9 @@ public sealed class VelkorNPC : Behaviour
     public void TriggerEvent(string triggerName, string triggerMessage = "") =>
         World.RunUnawaited(() => _turns.TriggerAsync(triggerName, triggerMessage), $"The trigger \"{triggerName}\" of {characterName}");
 
-    public void StopListening() => RequireSession().StopRecordAudio();
+    public void StopListening() => _scene.RequireSession().StopRecordAudio();
 
-    public void InterruptCharacterSpeech() => RequireSession().InterruptCharacterSpeech(this);
+    public void InterruptCharacterSpeech() => _scene.RequireSession().InterruptCharacterSpeech(this);
 
     /// <summary>Queues a reply that carries audio, decoded on the calling thread; any thread.</summary>
     public void EnqueueResponse(GetResponseResponse? response)
@@ -184,8 +185,8 @@ public sealed class VelkorNPC : Behaviour
     protected override void OnCreate()
     {
         Logger.Info("Initializing VelkorNPC : " + characterName, Logger.LogCategory.Character);
-        _velkorChatUIHandler = World.FindFirst<VelkorChatUIHandler>();
-        _velkorCrosshairHandler = World.FindFirst<VelkorCrosshairHandler>();
+        _scene.SearchChatView();
+        var crosshair = World.FindFirst<VelkorCrosshairHandler>();
         _talkingAnimation = new TalkingAnimation(GetComponent<Animator>());
         AudioManager = SceneObject.AddComponent<VelkorNPCAudioManager>();
         narrativeDesignManager = GetComponent<NarrativeDesignManager>();
@@ -193,7 +194,7 @@ public sealed class VelkorNPC : Behaviour
         // Without a crosshair, chat view or input manager this throws, and the engine logs it: such a character
         // gets no lip sync and no actions.
         playerInteractionManager = SceneObject.AddComponent<VelkorPlayerInteractionManager>();
-        playerInteractionManager.Initialize(this, _velkorCrosshairHandler, _velkorChatUIHandler);
+        playerInteractionManager.Initialize(this, crosshair, _scene.ChatView);
 
         _companions.LinkLipSync();
         StartRoutine(_companions.LinkActionsHandler());
@@ -203,7 +204,7 @@ public sealed class VelkorNPC : Behaviour
     protected override void OnEnable()
     {
         AudioManager.OnCharacterTalkingChanged += _talkingAnimation.OnTalkingChanged;
-        AudioManager.OnAudioTranscriptAvailable += HandleTranscript;
+        AudioManager.OnAudioTranscriptAvailable += _speechToChat.OnTranscript;
         AudioManager.OnCharacterTalkingChanged += SetCharacterTalking;
         AudioManager.PurgeExcessLipSyncFrames += _companions.PurgeExcessLipSyncFrames;
         if (VelkorNPCManager.Instance is { } selector)
@@ -211,10 +212,7 @@ public sealed class VelkorNPC : Behaviour
             selector.OnActiveNPCChanged += _interruption.OnActiveNPCChanged;
         }
 
-        if (_velkorChatUIHandler.IsAlive())
-        {
-            _velkorChatUIHandler.UpdateCharacterList();
-        }
+        _scene.UpdateCharacterList();
     }
 
     protected override void OnStart() => World.RunUnawaited(StartAsync, $"The start of {characterName}");
@@ -223,7 +221,7 @@ public sealed class VelkorNPC : Behaviour
     {
         try
         {
-            _grpcAPI = VelkorGRPCAPI.Instance;
+            _scene.TakeSessionInstance();
             StartRoutine(AudioManager.PlayAudioInOrder());
             StartRepeating(_replyPoll.ProcessResponse, 0f, ReplyPoll.PeriodSeconds);
             var permission = World.Services.RecordAudioPermission;
@@ -252,7 +250,7 @@ public sealed class VelkorNPC : Behaviour
                 }
             }
 
-            _velkorChatUIHandler = VelkorChatUIHandler.Instance;
+            _scene.TakeChatViewInstance();
         }
         catch (Exception e) when (ServiceUnreachable.Matches(e))
         {
@@ -271,7 +269,7 @@ public sealed class VelkorNPC : Behaviour
         if (AudioManager.IsAlive())
         {
             AudioManager.OnCharacterTalkingChanged -= _talkingAnimation.OnTalkingChanged;
-            AudioManager.OnAudioTranscriptAvailable -= HandleTranscript;
+            AudioManager.OnAudioTranscriptAvailable -= _speechToChat.OnTranscript;
             AudioManager.OnCharacterTalkingChanged -= SetCharacterTalking;
             AudioManager.PurgeExcessLipSyncFrames -= _companions.PurgeExcessLipSyncFrames;
         }
@@ -284,30 +282,13 @@ public sealed class VelkorNPC : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_velkorChatUIHandler.IsAlive())
-        {
-            _velkorChatUIHandler.UpdateCharacterList();
-        }
-
+        _scene.UpdateCharacterList();
         _connection.Close();
     }
 
     protected override void OnUpdate() => playerInteractionManager?.UpdateUserInput();
 
     protected override void OnApplicationQuit() => AudioManager.StopAudioLoop();
-
-    private VelkorGRPCAPI RequireSession() =>
-        (_grpcAPI.IsAlive() ? _grpcAPI : VelkorGRPCAPI.Instance) ?? throw new InvalidOperationException(
-            $"{characterName}: the scene has no VelkorGRPCAPI; add one (with a VelkorNPCManager) to run turns.");
-
-    private void HandleTranscript(string transcript)
-    {
-        if (isCharacterActive && _velkorChatUIHandler.IsAlive())
-        {
-            _velkorChatUIHandler.SendCharacterText(characterName, transcript);
-        }
-    }
-
 
     /// <summary>A designer-bound event with the trigger message and the trigger name.</summary>
     public sealed class TriggerSentEvent
