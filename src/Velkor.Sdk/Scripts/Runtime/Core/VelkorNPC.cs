@@ -9,7 +9,6 @@ using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.Features.NarrativeDesign.Runtime;
 using Velkor.Scripts.LoggerSystem;
 using Velkor.Scripts.Replies;
-using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.Crosshair;
 using Velkor.Scripts.Utils;
 using static Service.VelkorService;
@@ -19,7 +18,8 @@ namespace Velkor.Scripts;
 /// <summary>
 /// Makes a scene object a conversational character: its identity and session on the service, its own stream client,
 /// its reply queue, and the entry points of its turns. Replies are taken from the queue one per 0.01 s while the
-/// character is active (or in a group conversation) and handed to its audio manager as clips.
+/// character is active (or in a group conversation) and handed to its audio manager as clips. The work behind these
+/// members is done by the small types of <see cref="Velkor.Scripts.Character"/>, one job each.
 /// </summary>
 [RequiresComponent(typeof(Animator), typeof(AudioSource))]
 public sealed class VelkorNPC : Behaviour
@@ -56,16 +56,17 @@ public sealed class VelkorNPC : Behaviour
     private readonly SessionId _sessionID = new();
     private readonly CharacterConnection _connection = new();
     private readonly SceneLinks _scene;
-    private readonly CharacterTurns _turns;
     private readonly CompanionLinks _companions;
+    private readonly GroupControllerLookup _groupController;
+    private readonly CharacterStart _start;
+    private readonly CharacterTurns _turns;
     private readonly ReplyPoll _replyPoll;
     private readonly SpeechToChat _speechToChat;
+    private readonly InterruptionOnActiveChange _interruption;
     private string _lastInteractionId = "";
     [ReadOnly]
     private bool isCharacterTalking;
     private TalkingAnimation _talkingAnimation = new(null);
-    private readonly GroupControllerLookup _groupController;
-    private readonly InterruptionOnActiveChange _interruption;
 
     /// <summary>The conversation session on the service; "-1" until one is known. Written from receive loops.</summary>
     [ReadOnly]
@@ -101,11 +102,12 @@ public sealed class VelkorNPC : Behaviour
     public VelkorNPC()
     {
         _scene = new SceneLinks(this);
-        _turns = new CharacterTurns(this, _scene.RequireSession);
         _companions = new CompanionLinks(this);
-        _replyPoll = new ReplyPoll(this, _getResponseResponses);
-        _speechToChat = new SpeechToChat(this, _scene);
         _groupController = new GroupControllerLookup(this);
+        _replyPoll = new ReplyPoll(this, _getResponseResponses);
+        _start = new CharacterStart(this, _scene, _connection, _replyPoll);
+        _turns = new CharacterTurns(this, _scene.RequireSession);
+        _speechToChat = new SpeechToChat(this, _scene);
         _interruption = new InterruptionOnActiveChange(this);
     }
 
@@ -215,52 +217,7 @@ public sealed class VelkorNPC : Behaviour
         _scene.UpdateCharacterList();
     }
 
-    protected override void OnStart() => World.RunUnawaited(StartAsync, $"The start of {characterName}");
-
-    private async Task StartAsync()
-    {
-        try
-        {
-            _scene.TakeSessionInstance();
-            StartRoutine(AudioManager.PlayAudioInOrder());
-            StartRepeating(_replyPoll.ProcessResponse, 0f, ReplyPoll.PeriodSeconds);
-            var permission = World.Services.RecordAudioPermission;
-            if (!permission.IsGranted)
-            {
-                permission.Request(_ => { });
-            }
-
-            if (GetEndPointURL.Length == 0)
-            {
-                // Said at every log setting: without a host this character cannot take a single turn.
-                World.Log.Error($"{characterName} cannot reach the service: no streaming host is configured. Set " +
-                    $"{VelkorServiceSettings.StreamingHostVariable} or pass {VelkorServiceSettings.StreamingHostOption} host[:port].");
-            }
-            else
-            {
-                var client = _connection.Open();
-                if (initializeSessionID)
-                {
-                    var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, client, characterID, sessionID);
-                    if (!string.IsNullOrEmpty(newSessionID))
-                    {
-                        // A turn sent meanwhile may already have been given a session; its history lives there.
-                        TrySetFirstSessionID(newSessionID);
-                    }
-                }
-            }
-
-            _scene.TakeChatViewInstance();
-        }
-        catch (Exception e) when (ServiceUnreachable.Matches(e))
-        {
-            ServiceUnreachable.Log(characterName + " has no conversation session yet", e);
-        }
-        catch (Exception e)
-        {
-            Logger.Exception(e, Logger.LogCategory.Character);
-        }
-    }
+    protected override void OnStart() => World.RunUnawaited(_start.RunAsync, $"The start of {characterName}");
 
     // The character outlives a disable (its reply timer and playback go on once it is enabled again), so what the
     // enable step joined leaves here; a second enable would otherwise join every handler twice.
