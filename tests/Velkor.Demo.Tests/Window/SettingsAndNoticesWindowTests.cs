@@ -8,7 +8,10 @@ using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Audio;
 using Velkor.Engine.Desktop.Window;
 using Velkor.Demo.Tests.Voice;
+using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.SettingsPanel;
+using UISystem = Velkor.Engine.UI.UISystem;
+using CursorLockMode = Velkor.Engine.UI.CursorLockMode;
 
 namespace Velkor.Demo.Tests.Window;
 
@@ -36,7 +39,7 @@ public sealed class SettingsAndNoticesWindowTests
         var panel = run.World.FindFirst<UISettingsPanel>()!;
         FocusWindow(host);
         var shot = ScreenshotPath("settings-panel.png");
-        var chatView = Velkor.Scripts.UI.Chat.VelkorChatUIHandler.Instance!.GetCurrentUI()!.GetCanvasGroup()!;
+        var chatView = VelkorChatUIHandler.Instance!.GetCurrentUI()!.GetCanvasGroup()!;
         Assert.True(FramesUntil(host, () => chatView.Alpha >= 1f), "The chat view did not fade in for the character in view.");
 
         // Held across frames: the window polls the keyboard once per frame.
@@ -145,6 +148,42 @@ public sealed class SettingsAndNoticesWindowTests
         var controller = run.World.FindFirst<UINotificationController>()!;
         Assert.Empty(controller.ActiveNotifications.Select(card => card._notificationTitleText!.Text)
             .Concat(controller.PendingNotifications.Select(notice => notice.NotificationTitle)));
+    }
+
+    [WindowFact]
+    public async Task After_a_style_preview_with_clicks_while_the_cursor_was_captured_Esc_and_Close_close_the_panel()
+    {
+        await using var run = await DemoRun.StartAsync();
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        var window = FocusWindow(host);
+        var settings = run.Session.Scene.Settings;
+        var panel = settings.Panel._panelCanvasGroup!;
+        var cursor = UISystem.Of(run.World).Cursor;
+        var close = run.World.Objects.Single(o => o.Name == "Exit Button").GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        HoldKey(host, "F1");
+        Assert.True(FramesUntil(host, () => panel.Alpha >= 1f), "The settings key did not open the panel.");
+
+        // The options open below the dropdown, each as high as it: the second is "QuestionAnswer".
+        var style = settings.StyleDropdown.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect;
+        Click(host, window, style.Center);
+        Click(host, window, new Vector2(style.Center.X, style.Y - 1.5f * style.Height));
+        Assert.Equal(VelkorChatUIHandler.UIType.QuestionAnswer, (VelkorChatUIHandler.UIType)settings.StyleDropdown.Value);
+
+        // Close at once, while the preview hides the panel: the click lands in the room and captures the cursor.
+        Assert.True(FramesUntil(host, () => panel.Alpha == 0f), "The style preview did not hide the panel.");
+        Click(host, window, close);
+        Assert.Equal(CursorLockMode.Locked, cursor.LockState);
+
+        // Close again once the panel is back: the cursor is still captured, its hidden pointer held at the window centre.
+        Assert.True(FramesUntil(host, () => panel.Alpha >= 1f), "The panel did not come back after the preview.");
+        ClickWhereThePointerIs(host);
+
+        HoldKey(host, "Escape");
+        Assert.Equal(CursorLockMode.None, cursor.LockState);
+        var inFront = string.Join(", ", UISystem.Of(run.World).RayCast(close).Select(graphic => graphic.SceneObject.Name));
+        Click(host, window, close);
+        Assert.True(FramesUntil(host, () => !panel.SceneObject.ActiveInHierarchy, seconds: 3),
+            $"Close did not close the panel; in front at Close before the click: {inFront}.");
     }
 
     [WindowFact]
@@ -278,6 +317,12 @@ public sealed class SettingsAndNoticesWindowTests
     {
         XDoTool.Run("mousemove", "--sync", "--window", window, ((int)uiPoint.X).ToString(), ((int)(Height - uiPoint.Y)).ToString());
         host.RunFrame();
+        ClickWhereThePointerIs(host);
+    }
+
+    /// <summary>A left click without moving the pointer, the button held for a few frames.</summary>
+    private static void ClickWhereThePointerIs(DesktopHost host)
+    {
         XDoTool.Run("mousedown", "1");
         FramesUntil(host, () => false, seconds: 0.04);
         XDoTool.Run("mouseup", "1");
