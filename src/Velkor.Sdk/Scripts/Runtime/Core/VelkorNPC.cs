@@ -1,15 +1,15 @@
-using System.Collections.Concurrent;
-using Grpc.Net.Client;
 using Service;
 using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
 using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Character;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.Features.NarrativeDesign.Runtime;
 using Velkor.Scripts.Features.NPC2NPC;
 using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.Replies;
 using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.Crosshair;
 using Velkor.Scripts.Utils;
@@ -31,8 +31,6 @@ public sealed class VelkorNPC : Behaviour
 
     private const float ProcessResponsePeriodSeconds = 0.01f;
     private const float ActionsLookupDelaySeconds = 1.0f;
-
-    private static readonly int Talk = Animator.ParameterId("Talk");
 
     public string characterName = "";
     public string characterID = "";
@@ -58,15 +56,14 @@ public sealed class VelkorNPC : Behaviour
     public bool NarrativeDesignManager;
     public bool VelkorGroupNPCController;
 
-    private readonly ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
-    private string _sessionID = NoSession;
+    private readonly MainThreadInbox<ReplyChunk> _getResponseResponses = new();
+    private readonly SessionId _sessionID = new();
+    private readonly CharacterConnection _connection = new();
+    private readonly CharacterTurns _turns;
     private string _lastInteractionId = "";
     [ReadOnly]
     private bool isCharacterTalking;
-    private bool _animationPlaying;
-    private GrpcChannel? _channel;
-    private VelkorServiceClient? _client;
-    private Animator? _characterAnimator;
+    private TalkingAnimation _talkingAnimation = new(null);
     private VelkorChatUIHandler? _velkorChatUIHandler;
     private VelkorCrosshairHandler? _velkorCrosshairHandler;
     private VelkorGRPCAPI? _grpcAPI;
@@ -79,8 +76,8 @@ public sealed class VelkorNPC : Behaviour
     [ReadOnly]
     public string sessionID
     {
-        get => Volatile.Read(ref _sessionID);
-        set => Volatile.Write(ref _sessionID, value);
+        get => _sessionID.Value;
+        set => _sessionID.Value = value;
     }
 
     public bool IsCharacterTalking => isCharacterTalking;
@@ -118,7 +115,16 @@ public sealed class VelkorNPC : Behaviour
         }
     }
 
-    public VelkorServiceClient? GetClient() => _client;
+    public VelkorNPC()
+    {
+        _turns = new CharacterTurns(this, RequireSession);
+    }
+
+    public VelkorServiceClient? GetClient() => _connection.Client;
+
+    internal bool IsActionActive => _isActionActive;
+
+    internal bool IsLipSyncActive => _isLipSyncActive;
 
     public void UpdateSessionID(string newSessionID) => sessionID = newSessionID;
 
@@ -130,104 +136,33 @@ public sealed class VelkorNPC : Behaviour
     /// is no id: it neither takes the place nor keeps a later real one out.
     /// </summary>
     /// <returns>Whether <paramref name="newSessionID"/> became (or already was) the session id.</returns>
-    public bool TrySetFirstSessionID(string newSessionID)
-    {
-        if (string.IsNullOrEmpty(newSessionID))
-        {
-            return false;
-        }
-
-        while (true)
-        {
-            var current = Volatile.Read(ref _sessionID);
-            if (current != NoSession && current.Length > 0)
-            {
-                return current == newSessionID;
-            }
-
-            if (ReferenceEquals(Interlocked.CompareExchange(ref _sessionID, newSessionID, current), current))
-            {
-                return true;
-            }
-        }
-    }
+    public bool TrySetFirstSessionID(string newSessionID) => _sessionID.TrySetFirst(newSessionID);
 
     /// <summary>Starts a voice turn (or raises <see cref="NotificationType.NoMicrophoneDetected"/>); not awaited by callers.</summary>
-    public void StartListening() => World.RunUnawaited(StartListeningAsync, $"The voice turn of {characterName}");
+    public void StartListening() => World.RunUnawaited(_turns.ListenAsync, $"The voice turn of {characterName}");
 
     /// <summary>Sends a typed text turn; not awaited by callers; failures are logged.</summary>
-    public void SendTextDataAsync(string text) => World.RunUnawaited(() => SendTextAsync(text), $"The text turn of {characterName}");
+    public void SendTextDataAsync(string text) => World.RunUnawaited(() => _turns.SendTextAsync(text), $"The text turn of {characterName}");
 
     /// <summary>Sends a narrative trigger turn, then raises <see cref="onTriggerSent"/> (message first, then name).</summary>
     public void TriggerEvent(string triggerName, string triggerMessage = "") =>
-        World.RunUnawaited(() => TriggerEventAsync(triggerName, triggerMessage), $"The trigger \"{triggerName}\" of {characterName}");
+        World.RunUnawaited(() => _turns.TriggerAsync(triggerName, triggerMessage), $"The trigger \"{triggerName}\" of {characterName}");
 
     public void StopListening() => RequireSession().StopRecordAudio();
 
-    private async Task StartListeningAsync()
-    {
-        try
-        {
-            if (!MicrophoneManager.Instance.HasAnyMicrophoneDevices())
-            {
-                if (NotificationSystemHandler.Instance.IsAlive())
-                {
-                    NotificationSystemHandler.Instance.NotificationRequest(NotificationType.NoMicrophoneDetected);
-                }
-
-                return;
-            }
-
-            await RequireSession().StartRecordAudio(_client!, _isActionActive, _isLipSyncActive, RECORDING_FREQUENCY,
-                RECORDING_LENGTH, characterID, ActionConfig, FaceModel);
-        }
-        catch (Exception e) when (ServiceUnreachable.Matches(e))
-        {
-            ServiceUnreachable.Log(characterName + " cannot listen", e);
-        }
-        catch (Exception e)
-        {
-            // Nothing waits for a voice turn: its failure ends here, in the log.
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
-    private async Task SendTextAsync(string text)
-    {
-        try
-        {
-            await RequireSession().SendTextData(_client!, text, characterID, _isActionActive, _isLipSyncActive, ActionConfig, FaceModel);
-        }
-        catch (Exception e)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
-    private async Task TriggerEventAsync(string triggerName, string triggerMessage)
-    {
-        try
-        {
-            var triggerConfig = new TriggerConfig { TriggerName = triggerName, TriggerMessage = triggerMessage };
-            await RequireSession().SendTriggerData(_client!, characterID, triggerConfig);
-            onTriggerSent.Invoke(triggerMessage, triggerName);
-        }
-        catch (Exception e)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
     public void InterruptCharacterSpeech() => RequireSession().InterruptCharacterSpeech(this);
 
-    /// <summary>Queues a reply that carries audio; any thread.</summary>
+    /// <summary>Queues a reply that carries audio, decoded on the calling thread; any thread.</summary>
     public void EnqueueResponse(GetResponseResponse? response)
     {
-        if (response?.AudioResponse is not null)
+        if (response?.AudioResponse is { } audio)
         {
-            _getResponseResponses.Enqueue(response);
+            EnqueueReply(ReplyDecoder.Decode(audio));
         }
     }
+
+    /// <summary>Queues a chunk a receive loop has decoded; any thread.</summary>
+    internal void EnqueueReply(ReplyChunk reply) => _getResponseResponses.Add(reply);
 
     public void ClearResponseQueue() => _getResponseResponses.Clear();
 
@@ -243,11 +178,7 @@ public sealed class VelkorNPC : Behaviour
 
     public void ResetCharacterAnimation()
     {
-        if (_characterAnimator.IsAlive())
-        {
-            _characterAnimator.SetBool(Talk, false);
-        }
-
+        _talkingAnimation.Reset();
         velkorLipSync?.VelkorLipSyncApplicationBase?.ClearQueue();
     }
 
@@ -267,7 +198,7 @@ public sealed class VelkorNPC : Behaviour
         Logger.Info("Initializing VelkorNPC : " + characterName, Logger.LogCategory.Character);
         _velkorChatUIHandler = World.FindFirst<VelkorChatUIHandler>();
         _velkorCrosshairHandler = World.FindFirst<VelkorCrosshairHandler>();
-        _characterAnimator = GetComponent<Animator>();
+        _talkingAnimation = new TalkingAnimation(GetComponent<Animator>());
         AudioManager = SceneObject.AddComponent<VelkorNPCAudioManager>();
         narrativeDesignManager = GetComponent<NarrativeDesignManager>();
 
@@ -289,7 +220,7 @@ public sealed class VelkorNPC : Behaviour
 
     protected override void OnEnable()
     {
-        AudioManager.OnCharacterTalkingChanged += HandleTalkingAnimation;
+        AudioManager.OnCharacterTalkingChanged += _talkingAnimation.OnTalkingChanged;
         AudioManager.OnAudioTranscriptAvailable += HandleTranscript;
         AudioManager.OnCharacterTalkingChanged += SetCharacterTalking;
         AudioManager.PurgeExcessLipSyncFrames += HandlePurge;
@@ -327,11 +258,10 @@ public sealed class VelkorNPC : Behaviour
             }
             else
             {
-                _channel = VelkorServiceSettings.Current.CreateChannel();
-                _client = new VelkorServiceClient(_channel);
+                var client = _connection.Open();
                 if (initializeSessionID)
                 {
-                    var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID);
+                    var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, client, characterID, sessionID);
                     if (!string.IsNullOrEmpty(newSessionID))
                     {
                         // A turn sent meanwhile may already have been given a session; its history lives there.
@@ -358,7 +288,7 @@ public sealed class VelkorNPC : Behaviour
     {
         if (AudioManager.IsAlive())
         {
-            AudioManager.OnCharacterTalkingChanged -= HandleTalkingAnimation;
+            AudioManager.OnCharacterTalkingChanged -= _talkingAnimation.OnTalkingChanged;
             AudioManager.OnAudioTranscriptAvailable -= HandleTranscript;
             AudioManager.OnCharacterTalkingChanged -= SetCharacterTalking;
             AudioManager.PurgeExcessLipSyncFrames -= HandlePurge;
@@ -377,8 +307,7 @@ public sealed class VelkorNPC : Behaviour
             _velkorChatUIHandler.UpdateCharacterList();
         }
 
-        // The character owns its channel; nothing else uses it once the character is gone.
-        _channel?.Dispose();
+        _connection.Close();
     }
 
     protected override void OnUpdate() => playerInteractionManager?.UpdateUserInput();
@@ -407,44 +336,18 @@ public sealed class VelkorNPC : Behaviour
             return;
         }
 
-        if (!_getResponseResponses.TryDequeue(out var response) || response.AudioResponse is not { } audio)
+        // The chunk was decoded on the worker that queued it: the poll only hands its entry to playback.
+        if (!_getResponseResponses.TryTake(out var reply) || reply.Playback is not { } entry)
         {
             return;
         }
 
-        if (audio.AudioData.Length >= VelkorGRPCAPI.MinimumAudioChunkBytes)
-        {
-            if (audio.AudioConfig is null)
-            {
-                return;
-            }
-
-            var clip = VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(
-                audio.AudioData.Span, audio.AudioConfig.SampleRateHertz.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio
-            {
-                AudioClip = clip, AudioTranscript = audio.TextData, IsFinal = false,
-            });
-        }
-        else if (audio.EndOfResponse)
+        if (entry.IsFinal)
         {
             Logger.DebugLog("We have received end of response", Logger.LogCategory.LipSync);
-            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio { IsFinal = true });
-        }
-    }
-
-    private void HandleTalkingAnimation(bool isTalking)
-    {
-        if (isTalking && _animationPlaying)
-        {
-            return;
         }
 
-        _animationPlaying = isTalking;
-        if (_characterAnimator.IsAlive())
-        {
-            _characterAnimator.SetBool(Talk, isTalking);
-        }
+        AudioManager.AddResponseAudio(entry);
     }
 
     private void HandleTranscript(string transcript)
