@@ -1,4 +1,5 @@
 using Velkor.Engine;
+using Velkor.Scripts.UI.Utils;
 
 namespace Velkor.Demo.Scene;
 
@@ -40,11 +41,12 @@ internal static class DemoPalette
 
     public static readonly Color PlayerChat = new(1f, 1f, 1f);
     public static readonly Color StoryChat = new(0.55f, 0.90f, 0.90f);
+    /// <summary>The look of the demo's HUD and panels: the SDK's, with buttons a little see-through over the room.</summary>
+    public static readonly UiTheme Ui = UiTheme.Default with { Accent = new(0.16f, 0.42f, 0.80f, 0.9f) };
+
     public static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.72f);
-    public static readonly Color PanelText = new(0.92f, 0.93f, 0.95f);
     public static readonly Color HintText = new(0.85f, 0.88f, 0.92f);
     public static readonly Color Crosshair = new(1f, 1f, 1f, 0.9f);
-    public static readonly Color Button = new(0.16f, 0.42f, 0.80f, 0.9f);
     public static readonly Color InputBackground = new(0.12f, 0.13f, 0.16f, 0.9f);
     public static readonly Color Placeholder = new(0.6f, 0.62f, 0.66f);
     public static readonly Color ToggleCheck = new(0.35f, 0.85f, 0.45f);

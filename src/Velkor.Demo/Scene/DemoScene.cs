@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkor.Demo.Scene.AR;
 using Velkor.Engine;
+using Velkor.Scripts.UI.SettingsPanel;
 using Velkor.Engine.Input;
 using Velkor.Engine.UI;
 using Velkor.Scripts;
@@ -18,11 +19,12 @@ public sealed class DemoScene
 
     public const string PlayerInteractableName = "Player";
 
-    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, DemoStoryNotice? storyNotice,
-        ARSampleParts? arSample = null)
+    private DemoScene(IReadOnlyList<DemoCharacter> characters, VelkorPlayerMovement player, SettingsPanelWidgets settings,
+        DemoStoryNotice? storyNotice, ARSampleParts? arSample = null)
     {
         Characters = characters;
         Player = player;
+        Settings = settings;
         StoryNotice = storyNotice;
         ARSample = arSample;
     }
@@ -31,6 +33,8 @@ public sealed class DemoScene
 
     public VelkorPlayerMovement Player { get; }
 
+    internal SettingsPanelWidgets Settings { get; }
+
     /// <summary>The notice that shows the story's section changes; none in the AR sample scene.</summary>
     internal DemoStoryNotice? StoryNotice { get; }
 
@@ -38,7 +42,8 @@ public sealed class DemoScene
     internal ARSampleParts? ARSample { get; }
 
     /// <summary>The AR sample scene: no characters until they are placed.</summary>
-    internal static DemoScene ForARSample(VelkorPlayerMovement player, ARSampleParts parts) => new([], player, null, parts);
+    internal static DemoScene ForARSample(VelkorPlayerMovement player, SettingsPanelWidgets settings, ARSampleParts parts) =>
+        new([], player, settings, null, parts);
 
     /// <summary>Builds the scene into <paramref name="world"/> (inside <see cref="World.LoadScene"/>).</summary>
     public static DemoScene Build(World world)
@@ -58,16 +63,19 @@ public sealed class DemoScene
             .Select(c => (c.Profile.Name, c.Profile.Bio, c.Object))
             .Append((PlayerInteractableName, "The person talking with you.", player.SceneObject)));
 
-        AddSceneServices(world, characters);
+        var settings = AddSceneServices(world, characters);
         DemoConversation.Build(world, characters);
         var hud = DemoHud.Build(world);
         AddWalker(world, hud, characters[DemoCharacters.WalkerIndex]);
         var story = DemoStory.Build(world, characters.Single(c => c.Profile.Name == DemoStory.CharacterName), hud);
-        return new DemoScene(characters, player, story);
+        return new DemoScene(characters, player, settings, story);
     }
 
-    /// <summary>The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>.</summary>
-    internal static void AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
+    /// <summary>
+    /// The scene-wide services of a demo scene, with the chat colours of <paramref name="characters"/>; returns the
+    /// settings panel's widgets.
+    /// </summary>
+    internal static SettingsPanelWidgets AddSceneServices(World world, IReadOnlyList<DemoCharacter> characters)
     {
         // Laid out for the default window; other window sizes show the same layout scaled to fit.
         UISystem.Of(world).ReferenceSize = DemoHud.LayoutSize;
@@ -85,6 +93,7 @@ public sealed class DemoScene
         chat.characters = characters
             .Select((c, index) => new Character { characterGameObject = c.Npc, characterName = c.Profile.Name, characterTextColor = DemoPalette.ChatColor(index) })
             .ToList();
+        return services.SettingsPanel!;
     }
 
     /// <summary>The demo's keys: WASD or arrows, Shift to run, Space to jump, Esc, Enter, hold T, F1.</summary>

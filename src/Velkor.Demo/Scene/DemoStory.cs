@@ -2,7 +2,9 @@ using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.Physics;
 using Velkor.Engine.Rendering;
+using Velkor.Engine.UI;
 using Velkor.Scripts.Features.NarrativeDesign.Runtime;
+using Velkor.Scripts.UI.Utils;
 
 namespace Velkor.Demo.Scene;
 
@@ -52,8 +54,9 @@ internal static class DemoStory
         Trigger(rug, bram, "visitor_on_the_rug");
 
         var closingTime = Trigger(world.CreateObject("Closing Time Trigger"), bram, "closing_time");
-        var button = UiParts.Button(hud, "Closing Time Button", $"{CharacterName}: closing time", new Vector2(0f, 1f),
-            new Vector2(180f, -56f), new Vector2(200f, 36f));
+        var button = new Button();
+        DemoPalette.Ui.Button("Closing Time Button", Place.At(new Vector2(0f, 1f), new Vector2(180f, -56f), new Vector2(200f, 36f)),
+            $"{CharacterName}: closing time", button).Build(hud);
         button.OnClick.AddListener(closingTime.onTriggerEvent.Invoke);
         return notice;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.UI;
+using Velkor.Scripts.UI.Utils;
 
 namespace Velkor.Demo.Scene;
 
@@ -24,10 +25,15 @@ internal sealed class DemoStoryNotice : Behaviour
 
     public static DemoStoryNotice Build(SceneObject hud)
     {
-        var notice = hud.AddComponent<DemoStoryNotice>();
-        notice._panel = UiParts.Rect(hud, "Story Notice", new Vector2(0f, 1f), new Vector2(12f, -96f), new Vector2(420f, 64f));
-        UiParts.Panel(notice._panel, DemoPalette.Panel, raycastTarget: false);
-        notice._label = UiParts.Text(UiParts.Fill(notice._panel, "Text"), "", 20f, DemoPalette.StoryChat, TextAlignment.Center);
+        var label = DemoPalette.Ui.Text("", DemoPalette.Ui.ChatFontSize, DemoPalette.StoryChat, TextAlignment.Center);
+        var notice = new DemoStoryNotice { _label = label };
+        hud.AddComponent(notice);
+        notice._panel = new UiNode("Story Notice")
+        {
+            Rect = Place.At(new Vector2(0f, 1f), new Vector2(12f, -96f), new Vector2(420f, 64f)),
+            Components = [new Image { Color = DemoPalette.Panel, RaycastTarget = false }],
+            Children = [new UiNode("Text") { Rect = Place.Fill(), Components = [label] }],
+        }.Build(hud);
         notice._panel.SetActive(false);
         return notice;
     }

@@ -29,7 +29,8 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
-            if (!IsDestroyed)
+            // One made with new and not yet added keeps the flag until it goes on an object.
+            if (HasOwner && !IsDestroyed)
             {
                 World.Lifecycle.Refresh(this);
             }

@@ -36,6 +36,8 @@ public abstract class Component : ISceneEntity
 
     internal ComponentTypeInfo TypeInfo { get; }
 
+    internal bool HasOwner => _owner is not null;
+
     internal long Sequence { get; private set; }
 
     internal bool IsCreated { get; set; }

@@ -66,6 +66,32 @@ internal sealed class Lifecycle(World world)
         }
     }
 
+    /// <summary>Adds a component made by the caller, its missing required companions first.</summary>
+    public void AddMade(SceneObject owner, Component component)
+    {
+        var type = component.GetType();
+        if (component is Transform)
+        {
+            throw new ArgumentException("Every object has its transform already; a second one cannot be added.", nameof(component));
+        }
+
+        if (component.HasOwner)
+        {
+            throw new InvalidOperationException(
+                $"This {type.Name} sits on \"{component.SceneObject.Name}\" already; make a new one for \"{owner.Name}\".");
+        }
+
+        foreach (var required in ComponentTypeInfo.For(type).Required)
+        {
+            if (owner.GetComponent(required) is null)
+            {
+                AddComponent(owner, required);
+            }
+        }
+
+        Attach(owner, component);
+    }
+
     /// <summary>Puts a ready-made component on an object and brings it up to date with the object's state.</summary>
     public void Attach(SceneObject owner, Component component)
     {

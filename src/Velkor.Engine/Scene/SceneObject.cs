@@ -120,12 +120,25 @@ public sealed class SceneObject : ISceneEntity
     /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
-    /// <inheritdoc cref="AddComponent{T}"/>
+    /// <inheritdoc cref="AddComponent{T}()"/>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDestroyed();
         return World.Lifecycle.AddComponent(this, type);
+    }
+
+    /// <summary>
+    /// Puts a component made with <c>new</c> (and set up by its initialiser) on this object, as
+    /// <see cref="AddComponent{T}()"/> does with one it makes itself.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The component sits on an object already.</exception>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        ThrowIfDestroyed();
+        World.Lifecycle.AddMade(this, component);
+        return component;
     }
 
     /// <summary>The first live component of type <typeparamref name="T"/> on this object, or none.</summary>

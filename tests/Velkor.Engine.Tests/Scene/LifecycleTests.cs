@@ -185,6 +185,33 @@ public class LifecycleTests
         Assert.Throws<ArgumentException>(() => world.Instantiate(gone));
     }
 
+    [Fact]
+    public void A_component_made_with_new_goes_on_with_its_companions_and_its_own_enabled_flag()
+    {
+        var scene = new TestScene();
+        var needs = new NeedsCompanions();
+        var switchedOff = new DefaultRecorder { Enabled = false };
+        var holder = scene.World.CreateObject("holder");
+
+        Assert.Same(needs, holder.AddComponent(needs));
+        holder.AddComponent(switchedOff);
+
+        Assert.True(needs.CompanionSeenAtCreation);
+        Assert.Equal(["holder.Create"], scene.Journal);
+        Assert.False(switchedOff.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_component_made_with_new_sits_on_one_object_only()
+    {
+        var world = new TestScene().World;
+        var companion = world.CreateObject("first").AddComponent<CompanionA>();
+
+        var error = Assert.Throws<InvalidOperationException>(() => world.CreateObject("second").AddComponent(companion));
+        Assert.Contains("\"first\"", error.Message);
+        Assert.Throws<ArgumentException>(() => world.CreateObject("third").AddComponent(new Transform()));
+    }
+
     [RequiresComponent(typeof(RequiresItself))]
     private sealed class RequiresItself : Component;
 

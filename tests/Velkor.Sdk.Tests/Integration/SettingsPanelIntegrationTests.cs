@@ -64,7 +64,7 @@ public sealed class SettingsPanelIntegrationTests : IAsyncLifetime
         var microphone = chat.Scene.Audio.Microphone;
         chat.Panel!.ToggleSettingsPanel(true);
         chat.Scene.Step();
-        SettingsPanelTemplates.MicrophoneDropdown(chat.Panel).Value = 1;
+        chat.Settings!.MicrophoneDropdown.Value = 1;
         chat.Panel.ToggleSettingsPanel(false);
 
         chat.World.Post(ava.StartListening);

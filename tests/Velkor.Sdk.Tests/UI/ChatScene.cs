@@ -35,7 +35,7 @@ internal sealed class ChatScene
         }
 
         var services = VelkorSceneSetup.AddSceneServices(World, options);
-        (Store, Chat, Session, Selector, Panel) = (services.Store, services.Chat, services.Session, services.Selector, services.SettingsPanel);
+        (Store, Chat, Session, Selector, Settings) = (services.Store, services.Chat, services.Session, services.Selector, services.SettingsPanel);
         Shown = SdkScene.Record(services.Notifications);
         Scene.Step();
 
@@ -58,7 +58,9 @@ internal sealed class ChatScene
     public VelkorNPCManager Selector { get; }
 
     /// <summary>The settings panel, when the scene was made with one.</summary>
-    public UISettingsPanel? Panel { get; }
+    public SettingsPanelWidgets? Settings { get; }
+
+    public UISettingsPanel? Panel => Settings?.Panel;
 
     public T View<T>(VelkorChatUIHandler.UIType style) where T : ChatUIBase =>
         (T)Chat.GetChatUIByUIType(style);

@@ -42,7 +42,7 @@ public sealed class MicrophoneSettingsTests
     public void The_dropdown_lists_the_devices_shows_the_saved_one_and_a_new_choice_is_saved_and_recorded_next()
     {
         var chat = SceneWith(saved: 1, ("Mic A", 0.5f), ("Mic B", 0.5f));
-        var dropdown = SettingsPanelTemplates.MicrophoneDropdown(chat.Panel!);
+        var dropdown = chat.Settings!.MicrophoneDropdown;
         Assert.Equal(1, chat.Store.SelectedMicrophoneDeviceNumber);
         Assert.Equal(["Mic A", "Mic B"], dropdown.Options);
         Assert.Equal(1, dropdown.Value);
@@ -63,13 +63,13 @@ public sealed class MicrophoneSettingsTests
         var (_, shown) = scene.AddNotifications();
         var settings = SettingsPanelTemplates.Build(scene.World);
         scene.Step();
-        settings.ToggleSettingsPanel(true);
+        settings.Panel.ToggleSettingsPanel(true);
 
         Assert.Equal([NotificationType.NoMicrophoneDetected], shown);
-        Assert.Equal("No Microphone Detected...", SettingsPanelTemplates.RecordStatus(settings).Text);
-        Assert.Empty(SettingsPanelTemplates.MicrophoneDropdown(settings).Options);
+        Assert.Equal("No Microphone Detected...", settings.RecordStatus.Text);
+        Assert.Empty(settings.MicrophoneDropdown.Options);
 
-        SettingsPanelTemplates.RecordButton(settings).Click();
+        settings.RecordButton.Click();
         Assert.Contains("<color=red>No Microphone Device Selected!</color>", scene.Lines(LogSeverity.Error));
     }
 
@@ -88,19 +88,19 @@ public sealed class MicrophoneSettingsTests
         scene.Step();
 
         Assert.Equal(1, permission.RequestCount);
-        Assert.Equal(status, SettingsPanelTemplates.RecordStatus(settings).Text);
+        Assert.Equal(status, settings.RecordStatus.Text);
         Assert.Equal(notice, shown.Contains(NotificationType.NoMicrophoneDetected));
-        Assert.Equal(notice ? [] : ["Mic A"], SettingsPanelTemplates.MicrophoneDropdown(settings).Options);
+        Assert.Equal(notice ? [] : ["Mic A"], settings.MicrophoneDropdown.Options);
     }
 
     [Fact]
     public void The_test_records_until_pressed_again_then_plays_the_recording_back_and_returns_to_waiting()
     {
         var chat = SceneWith(("Mic A", 0.5f));
-        var panel = chat.Panel!;
-        var button = SettingsPanelTemplates.RecordButton(panel);
-        var status = SettingsPanelTemplates.RecordStatus(panel);
-        var source = panel.GetComponent<AudioSource>()!;
+        var panel = chat.Settings!;
+        var button = panel.RecordButton;
+        var status = panel.RecordStatus;
+        var source = panel.Panel.GetComponent<AudioSource>()!;
         Assert.Equal("Waiting For Record...", status.Text);
 
         button.Click();
@@ -129,13 +129,13 @@ public sealed class MicrophoneSettingsTests
     public void A_test_left_alone_stops_after_ten_seconds_and_plays_all_of_it()
     {
         var chat = SceneWith(("Mic A", 0.5f));
-        var panel = chat.Panel!;
-        var source = panel.GetComponent<AudioSource>()!;
+        var panel = chat.Settings!;
+        var source = panel.Panel.GetComponent<AudioSource>()!;
 
-        SettingsPanelTemplates.RecordButton(panel).Click();
+        panel.RecordButton.Click();
         Seconds(chat, 10.1f);
 
-        Assert.Equal("Playing...", SettingsPanelTemplates.RecordStatus(panel).Text);
+        Assert.Equal("Playing...", panel.RecordStatus.Text);
         Assert.InRange(source.Clip!.Samples, 10 * Rate - Rate / 20, 10 * Rate);
     }
 
@@ -159,13 +159,13 @@ public sealed class MicrophoneSettingsTests
     private static (float Width, List<NotificationType> Shown) PlaybackWidth(float amplitude)
     {
         var chat = SceneWith(("Mic A", amplitude));
-        var panel = chat.Panel!;
-        var bar = SettingsPanelTemplates.LevelBar(panel);
+        var panel = chat.Settings!;
+        var bar = panel.LevelBar;
         var start = bar.SizeDelta;
 
-        SettingsPanelTemplates.RecordButton(panel).Click();
+        panel.RecordButton.Click();
         Seconds(chat, 3.5f);
-        SettingsPanelTemplates.RecordButton(panel).Click();
+        panel.RecordButton.Click();
         Seconds(chat, 0.5f);
         float width = bar.SizeDelta.X;
         Assert.Equal(start.Y, bar.SizeDelta.Y);

@@ -145,7 +145,7 @@ public sealed class NotificationSwitchTests
         var chat = new ChatScene(withSettingsPanel: true);
         var controller = NotificationPanelTemplates.Build(chat.World);
         chat.Scene.Step();
-        var toggle = SettingsPanelTemplates.NotificationToggle(chat.Panel!);
+        var toggle = chat.Settings!.NotificationToggle;
         Assert.True(toggle.IsOn);
 
         toggle.IsOn = false;
@@ -163,7 +163,7 @@ public sealed class NotificationSwitchTests
         var chat = new ChatScene(withSettingsPanel: true,
             saved: store => store.SetInt(UISaveLoadSystem.NOTIFICATION_SYSTEM_ACTIVE_STATUS, 0));
 
-        Assert.False(SettingsPanelTemplates.NotificationToggle(chat.Panel!).IsOn);
+        Assert.False(chat.Settings!.NotificationToggle.IsOn);
         Assert.False(NotificationSystemHandler.Instance!.IsNotificationSystemActive);
     }
 }

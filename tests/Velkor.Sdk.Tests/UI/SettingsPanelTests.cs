@@ -124,7 +124,7 @@ public sealed class SettingsPanelTests
         appearance.OnAppearanceChanged += () => changes++;
         chat.Scene.Step();
 
-        var dropdown = SettingsPanelTemplates.StyleDropdown(chat.Panel);
+        var dropdown = chat.Settings!.StyleDropdown;
         Assert.Equal(["ChatBox", "QuestionAnswer", "Subtitle"], dropdown.Options);
         Assert.Equal(2, dropdown.Value);
         Assert.Same(chat.Chat.GetChatUIByUIType(UIType.Subtitle), appearance.GetCurrentActiveAppearance());
@@ -143,7 +143,7 @@ public sealed class SettingsPanelTests
         var subtitle = chat.View<ChatUIBase>(UIType.Subtitle);
         var chatBox = chat.View<ChatUIBase>(UIType.ChatBox);
 
-        SettingsPanelTemplates.StyleDropdown(chat.Panel).Value = (int)UIType.ChatBox;
+        chat.Settings!.StyleDropdown.Value = (int)UIType.ChatBox;
 
         Assert.False(subtitle.UIInstance!.ActiveSelf);
         Assert.True(chatBox.UIInstance!.ActiveSelf);
@@ -169,7 +169,7 @@ public sealed class SettingsPanelTests
         chat.Panel.ToggleSettingsPanel(true);
         Seconds(chat, 0.5f);
 
-        SettingsPanelTemplates.StyleDropdown(chat.Panel).Value = (int)UIType.QuestionAnswer;
+        chat.Settings!.StyleDropdown.Value = (int)UIType.QuestionAnswer;
         Seconds(chat, 2.3f);
 
         Assert.Equal((0f, 1f), (PanelGroup(chat).Alpha, ViewGroup(chat, UIType.QuestionAnswer).Alpha));
@@ -201,7 +201,7 @@ public sealed class SettingsPanelTests
     public void The_saved_name_fills_the_field_and_a_typed_name_counts_only_from_the_next_save()
     {
         var chat = NewScene(saved: store => store.SetString(UISaveLoadSystem.PLAYER_NAME, "Ada"));
-        var field = SettingsPanelTemplates.NameField(chat.Panel!);
+        var field = chat.Settings!.NameField;
         var view = chat.View<ChatBoxUI>(UIType.ChatBox);
         Assert.Equal("Ada", field.Text);
         chat.Chat.SendPlayerText("Hi");
@@ -224,7 +224,7 @@ public sealed class SettingsPanelTests
     public void An_empty_name_is_kept_as_typed()
     {
         var chat = NewScene();
-        SettingsPanelTemplates.NameField(chat.Panel!).Text = "";
+        chat.Settings!.NameField.Text = "";
 
         chat.Panel!.ToggleSettingsPanel(false);
 

@@ -3,6 +3,7 @@ using Velkor.Engine;
 using Velkor.Engine.UI;
 using Velkor.Scripts.AR;
 using Velkor.Scripts.UI.SettingsPanel;
+using Velkor.Scripts.UI.Utils;
 
 namespace Velkor.Demo.Scene.AR;
 
@@ -19,42 +20,68 @@ internal static class ARSampleHud
 
     private static readonly Vector2 ToggleSize = new(180f, 36f);
 
+    private static readonly UiTheme Theme = DemoPalette.Ui;
+
     public static Toggle Build(World world, VelkorCharacterSpawner spawner)
     {
-        var canvasObject = world.CreateObject("HUD");
-        canvasObject.AddComponent<Canvas>().SortOrder = 0;
-        var hints = UiParts.Rect(canvasObject, "Key Hints", new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(1256f, 66f));
-        var count = hints.AddComponent<PlacementCountHint>();
-        count.Spawner = spawner;
-        count.Label = UiParts.Text(hints, PlacementCountHint.Line(KeyHints, 0), 15f, DemoPalette.HintText);
-        var toggle = AddSpawnModeToggle(canvasObject);
-        // Where a click touches while the cursor is captured.
-        DemoHud.AddCentreMark(canvasObject);
-        DemoHud.AddTalkButton(canvasObject);
-
-        var handler = canvasObject.AddComponent<CharacterSpawnModeActiveStatusHandler>();
-        handler._characterSpawnModeActiveStatusToggle = toggle;
+        var toggle = new Toggle();
+        new UiNode("HUD")
+        {
+            Components =
+            [
+                new Canvas { SortOrder = 0 },
+                new CharacterSpawnModeActiveStatusHandler { _characterSpawnModeActiveStatusToggle = toggle },
+            ],
+            Children =
+            [
+                CountedKeyHints(spawner),
+                SpawnModeToggle(toggle),
+                // Where a click touches while the cursor is captured.
+                .. DemoHud.CentreMark(),
+                DemoHud.TalkButton(),
+            ],
+        }.Build(world);
         return toggle;
     }
 
-    /// <summary>A switch with a box that shows a check mark while spawn mode is on (it starts on).</summary>
-    private static Toggle AddSpawnModeToggle(SceneObject hud)
+    /// <summary>The key hints, ended by a count line that follows the placements.</summary>
+    private static UiNode CountedKeyHints(VelkorCharacterSpawner spawner)
     {
-        var rect = UiParts.Rect(hud, "Spawn Mode Toggle", new Vector2(0f, 1f), new Vector2(12f, -84f), ToggleSize);
-        var background = UiParts.Panel(rect, DemoPalette.Button);
-        var toggle = rect.AddComponent<Toggle>();
-        toggle.TargetGraphic = background;
+        var label = Theme.Text(PlacementCountHint.Line(KeyHints, 0), Theme.SmallFontSize, DemoPalette.HintText);
+        return new UiNode("Key Hints")
+        {
+            Rect = Place.At(new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(1256f, 66f)),
+            Components = [new PlacementCountHint { Spawner = spawner, Label = label }, label],
+        };
+    }
 
-        var box = UiParts.Rect(rect, "Box", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(24f, 24f));
-        UiParts.Panel(box, DemoPalette.InputBackground, raycastTarget: false);
-        var check = UiParts.Rect(box, "Checkmark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f));
-        var tick = UiParts.Panel(check, DemoPalette.ToggleCheck, raycastTarget: false);
-        tick.Sprite = SettingsPanelTemplates.CheckSprite;
+    /// <summary>A switch with a box that shows a check mark while spawn mode is on (it starts on).</summary>
+    private static UiNode SpawnModeToggle(Toggle toggle)
+    {
+        var background = new Image { Color = Theme.Accent };
+        var tick = new Image { Color = DemoPalette.ToggleCheck, RaycastTarget = false, Sprite = SettingsPanelTemplates.CheckSprite };
+        toggle.TargetGraphic = background;
         toggle.Checkmark = tick;
         toggle.SetIsOnWithoutNotify(true);
-
-        var caption = UiParts.Rect(rect, "Caption", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(130f, 24f));
-        UiParts.Text(caption, ToggleCaption, 18f, DemoPalette.PanelText);
-        return toggle;
+        var middleLeft = new Vector2(0f, 0.5f);
+        return new UiNode("Spawn Mode Toggle")
+        {
+            Rect = Place.At(new Vector2(0f, 1f), new Vector2(12f, -84f), ToggleSize),
+            Components = [background, toggle],
+            Children =
+            [
+                new UiNode("Box")
+                {
+                    Rect = Place.At(middleLeft, new Vector2(8f, 0f), new Vector2(24f, 24f)),
+                    Components = [new Image { Color = DemoPalette.InputBackground, RaycastTarget = false }],
+                    Children = [new UiNode("Checkmark") { Rect = Place.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f)), Components = [tick] }],
+                },
+                new UiNode("Caption")
+                {
+                    Rect = Place.At(middleLeft, new Vector2(42f, 0f), new Vector2(130f, 24f)),
+                    Components = [Theme.Text(ToggleCaption)],
+                },
+            ],
+        };
     }
 }

@@ -40,12 +40,12 @@ internal static class ARSampleScene
         // The switched-off template is no one to walk to; the placed copies come later.
         DemoRoom.AddInteractablesData(world, objects, []);
 
-        DemoScene.AddSceneServices(world, [template]);
+        var settings = DemoScene.AddSceneServices(world, [template]);
         var planes = ARSurroundings.Build(world);
         var spawner = world.CreateObject("Character Spawner").AddComponent<VelkorCharacterSpawner>();
         spawner._characterPrefab = template.Object;
         var toggle = ARSampleHud.Build(world, spawner);
-        return DemoScene.ForARSample(player, new ARSampleParts(spawner, toggle, planes, template.Object));
+        return DemoScene.ForARSample(player, settings, new ARSampleParts(spawner, toggle, planes, template.Object));
     }
 }
 

@@ -163,4 +163,4 @@ public sealed record VelkorSceneServices(
     VelkorCrosshairHandler Crosshair,
     VelkorGRPCAPI Session,
     VelkorNPCManager Selector,
-    UISettingsPanel? SettingsPanel);
+    SettingsPanelWidgets? SettingsPanel);

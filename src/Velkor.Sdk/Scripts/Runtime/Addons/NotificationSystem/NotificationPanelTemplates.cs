@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.UI;
 using Velkor.Scripts.UI.SettingsPanel;
+using Velkor.Scripts.UI.Utils;
 
 namespace Velkor.Scripts.Addons.NotificationSystem;
 
@@ -20,78 +21,69 @@ public static class NotificationPanelTemplates
     public const float RightMargin = 20f;
 
     private const float IconSize = 56f;
+    private const float TextLeft = IconSize + 28f;
+    private const float TextWidth = CardWidth - TextLeft - 12f;
 
-    private static readonly Color CardColor = new(0.07f, 0.08f, 0.10f, 0.95f);
-    private static readonly Color TitleColor = new(1f, 0.85f, 0.45f);
-    private static readonly Color MessageColor = new(0.92f, 0.93f, 0.95f);
+    private static readonly UiTheme Theme = UiTheme.Default;
 
     public static UINotificationController Build(World world, string name = "Notifications")
     {
-        var templates = world.CreateObject("Notification Templates");
-        templates.SetActive(false);
-        var card = BuildCard(world, templates);
-
-        var panel = world.CreateObject(name);
-        panel.SetActive(false);
-        var rect = panel.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        panel.AddComponent<Canvas>().SortOrder = PanelSortOrder;
-        var group = panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        panel.AddComponent<FadeCanvas>();
-        var controller = panel.AddComponent<UINotificationController>();
-        controller._uiNotificationPrefab = card;
-        controller._spacing = CardSpacing;
-        controller._activeNotificationPos = new Vector2(-RightMargin, -TopOffset);
-        controller._deactivatedNotificationPos = new Vector2(CardWidth + 2 * RightMargin, -TopOffset);
+        var templates = new UiNode("Notification Templates") { Active = false }.Build(world);
+        var card = BuildCard(templates);
+        var controller = new UINotificationController
+        {
+            _uiNotificationPrefab = card,
+            _spacing = CardSpacing,
+            _activeNotificationPos = new Vector2(-RightMargin, -TopOffset),
+            _deactivatedNotificationPos = new Vector2(CardWidth + 2 * RightMargin, -TopOffset),
+        };
+        var panel = new UiNode(name)
+        {
+            Active = false,
+            Rect = Place.Fill(),
+            Components =
+            [
+                new Canvas { SortOrder = PanelSortOrder },
+                new CanvasGroup { Alpha = 0f, BlocksRaycasts = false },
+                new FadeCanvas(),
+                controller,
+            ],
+        }.Build(world);
         panel.SetActive(true);
         return controller;
     }
 
     /// <summary>A card whose right top corner is its anchor and pivot, at the panel's right top corner.</summary>
-    private static UINotification BuildCard(World world, SceneObject parent)
+    private static UINotification BuildCard(SceneObject parent)
     {
-        var card = world.CreateObject("Notification", parent);
-        var rect = card.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.One;
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = Vector2.One;
-        rect.SizeDelta = new Vector2(CardWidth, CardHeight);
-        card.AddComponent<Image>().Color = CardColor;
-
-        var notification = card.AddComponent<UINotification>();
-        var icon = Place(card, "Icon", 14f, (CardHeight - IconSize) / 2f, IconSize, IconSize).AddComponent<Image>();
-        icon.RaycastTarget = false;
-        notification._notificationIcon = icon;
-        float textLeft = IconSize + 28f;
-        float textWidth = CardWidth - textLeft - 12f;
-        notification._notificationTitleText = Text(Place(card, "Title", textLeft, 10f, textWidth, 24f), 19f, TitleColor);
-        notification._notificationMessageText = Text(Place(card, "Message", textLeft, 36f, textWidth, CardHeight - 42f), 15f, MessageColor);
+        var icon = new Image { RaycastTarget = false };
+        var title = CardText(Theme.CardTitleFontSize, Theme.CardTitle);
+        var message = CardText(Theme.SmallFontSize, Theme.Text);
+        var notification = new UINotification
+        {
+            _notificationIcon = icon,
+            _notificationTitleText = title,
+            _notificationMessageText = message,
+        };
+        new UiNode("Notification")
+        {
+            Rect = Place.At(Vector2.One, Vector2.Zero, new Vector2(CardWidth, CardHeight)),
+            Components = [new Image { Color = Theme.Card }, notification],
+            Children =
+            [
+                new UiNode("Icon") { Rect = Place.FromTopLeft(14f, (CardHeight - IconSize) / 2f, IconSize, IconSize), Components = [icon] },
+                new UiNode("Title") { Rect = Place.FromTopLeft(TextLeft, 10f, TextWidth, 24f), Components = [title] },
+                new UiNode("Message") { Rect = Place.FromTopLeft(TextLeft, 36f, TextWidth, CardHeight - 42f), Components = [message] },
+            ],
+        }.Build(parent);
         return notification;
     }
 
-    private static SceneObject Place(SceneObject parent, string name, float left, float top, float width, float height)
+    /// <summary>Card text is shown as written: a notice's words carry no markup.</summary>
+    private static Label CardText(float fontSize, Color color)
     {
-        var sceneObject = parent.World.CreateObject(name, parent);
-        var rect = sceneObject.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(left, -top);
-        rect.SizeDelta = new Vector2(width, height);
-        return sceneObject;
-    }
-
-    private static Label Text(SceneObject sceneObject, float fontSize, Color color)
-    {
-        var label = sceneObject.AddComponent<Label>();
-        label.FontSize = fontSize;
-        label.Color = color;
+        var label = Theme.Text("", fontSize, color);
         label.RichText = false;
-        label.RaycastTarget = false;
         return label;
     }
 }

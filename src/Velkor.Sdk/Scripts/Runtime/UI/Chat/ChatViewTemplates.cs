@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkor.Engine;
 using Velkor.Engine.UI;
+using Velkor.Scripts.UI.Utils;
 
 namespace Velkor.Scripts.UI.Chat;
 
@@ -12,11 +13,13 @@ namespace Velkor.Scripts.UI.Chat;
 /// </summary>
 public static class ChatViewTemplates
 {
-    private const float Margin = 20f;
-    private const float FontSize = 20f;
+    private static readonly UiTheme Theme = UiTheme.Default;
+    private static readonly float Margin = Theme.Margin;
+
     // The marker is hidden until the microphone records; then it shows at full strength.
     private const float MarkerAlpha = 0f;
     private const float MarkerSize = 28f;
+    private const float FieldHeight = 40f;
     private static readonly Sprite MarkerSprite = new("recording-marker");
 
     // The chat box takes the left part of the screen up to these fractions of its width and height, so that it
@@ -27,8 +30,6 @@ public static class ChatViewTemplates
 
     // The feedback buttons (two 24-pixel squares 4 apart) and the gap before them.
     private const float FeedbackButtonsWidth = 56f;
-    private static readonly Color PanelColor = new(0f, 0f, 0f, 0.55f);
-    private static readonly Color FieldColor = new(1f, 1f, 1f, 0.15f);
 
     // The thumb pictures are resources of the program (PNG files by these names); without them plain squares show.
     private static readonly Sprite ThumbsUpSprite = new("feedback-thumbs-up");
@@ -40,9 +41,8 @@ public static class ChatViewTemplates
     /// <summary>A hidden handler object with all three templates assigned, then shown so that it builds its views.</summary>
     public static VelkorChatUIHandler CreateHandler(World world, string name = "Chat UI")
     {
-        var host = world.CreateObject(name);
-        host.SetActive(false);
-        var handler = host.AddComponent<VelkorChatUIHandler>();
+        var handler = new VelkorChatUIHandler();
+        var host = new UiNode(name) { Active = false, Components = [handler] }.Build(world);
         handler.chatBoxPrefab = BuildChatBox(world);
         handler.questionAnswerPrefab = BuildQuestionAnswer(world);
         handler.subtitlePrefab = BuildSubtitle(world);
@@ -56,65 +56,91 @@ public static class ChatViewTemplates
     /// </summary>
     public static SceneObject BuildChatBox(World world)
     {
-        var root = Root<ChatBoxUI>(world, "ChatBoxView", out var view);
-        var frame = Rect(world, root, "Frame", Vector2.Zero, new Vector2(ChatBoxWidthShare, ChatBoxTopShare),
-            new Vector2(Margin, ChatBoxBottom), new Vector2(-Margin, -ChatBoxBottom));
-        // Only what is read or used there (the rows, the field, the buttons) takes the pointer, not the backdrop.
-        var backdrop = frame.AddComponent<Image>();
-        backdrop.Color = PanelColor;
-        backdrop.RaycastTarget = false;
-        var scrollObject = Fill(world, frame, "ScrollView");
-        var scroll = scrollObject.AddComponent<ScrollRect>();
-        var viewport = Fill(world, scrollObject, "Viewport");
-        // A scrolled history shows whole lines only.
-        viewport.AddComponent<RectMask>().HidesCutGraphics = true;
-        var panel = world.CreateObject("ChatPanel", viewport);
-        var panelRect = panel.AddComponent<RectTransform>();
-        panelRect.AnchorMin = new Vector2(0f, 1f);
-        panelRect.AnchorMax = Vector2.One;
-        panelRect.Pivot = new Vector2(0.5f, 1f);
-        panelRect.SizeDelta = Vector2.Zero;
-        var rows = panel.AddComponent<VerticalLayoutGroup>();
-        rows.Padding = new Padding(8f, 8f + FeedbackButtonsWidth, 8f, 8f);
-        rows.Spacing = 4f;
-        rows.FitHeightToContent = true;
-        scroll.Viewport = viewport.GetComponent<RectTransform>();
-        scroll.Content = panelRect;
-
-        var row = world.CreateObject("MessageRow", panel);
-        row.AddComponent<RectTransform>();
-        row.AddComponent<Label>().FontSize = FontSize;
-        FeedbackButtons(world, row);
-        row.SetActive(false);
-
-        TextField(world, root);
-        view.recordingMarker = Marker(world, root);
-        return root;
+        var viewport = Place.Fill();
+        var rows = Place.Span(new Vector2(0f, 1f), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
+        return Root(world, "ChatBoxView", new ChatBoxUI(),
+            new UiNode("Frame")
+            {
+                Rect = Place.Span(Vector2.Zero, new Vector2(ChatBoxWidthShare, ChatBoxTopShare),
+                    new Vector2(Margin, ChatBoxBottom), new Vector2(-Margin, -ChatBoxBottom), Vector2.Zero),
+                Components = [Backdrop()],
+                Children =
+                [
+                    new UiNode("ScrollView")
+                    {
+                        Rect = Place.Fill(),
+                        Components = [new ScrollRect { Viewport = viewport, Content = rows }],
+                        Children =
+                        [
+                            new UiNode("Viewport")
+                            {
+                                Rect = viewport,
+                                // A scrolled history shows whole lines only.
+                                Components = [new RectMask { HidesCutGraphics = true }],
+                                Children =
+                                [
+                                    new UiNode("ChatPanel")
+                                    {
+                                        Rect = rows,
+                                        Components =
+                                        [
+                                            new VerticalLayoutGroup
+                                            {
+                                                Padding = new Padding(8f, 8f + FeedbackButtonsWidth, 8f, 8f),
+                                                Spacing = 4f,
+                                                FitHeightToContent = true,
+                                            },
+                                        ],
+                                        Children =
+                                        [
+                                            new UiNode("MessageRow")
+                                            {
+                                                Rect = new RectTransform(),
+                                                Components = [new Label { FontSize = Theme.ChatFontSize }],
+                                                Children = [FeedbackButtons()],
+                                                Active = false,
+                                            },
+                                        ],
+                                    },
+                                ],
+                            },
+                        ],
+                    },
+                ],
+            });
     }
 
     /// <summary>Root, then Background with QuestionText and AnswerBox / AnswerText, whose first child is the feedback buttons.</summary>
-    public static SceneObject BuildQuestionAnswer(World world)
-    {
-        var root = Root<QuestionAnswerUI>(world, "QuestionAnswerView", out var view);
-        var background = Rect(world, root, "Background", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-            new Vector2(-320f, 80f), new Vector2(640f, 180f));
-        var backdrop = background.AddComponent<Image>();
-        backdrop.Color = PanelColor;
-        backdrop.RaycastTarget = false;
-        var question = Rect(world, background, "QuestionText", Vector2.Zero, Vector2.Zero, new Vector2(12f, 120f),
-            new Vector2(616f, 52f));
-        question.AddComponent<Label>().FontSize = FontSize;
-        var answerBox = Rect(world, background, "AnswerBox", Vector2.Zero, Vector2.Zero, new Vector2(8f, 8f),
-            new Vector2(624f - FeedbackButtonsWidth, 104f));
-        answerBox.AddComponent<Image>().Color = FieldColor;
-        var answer = Fill(world, answerBox, "AnswerText");
-        answer.AddComponent<Label>().FontSize = FontSize;
-        FeedbackButtons(world, answer);
-
-        TextField(world, root);
-        view.recordingMarker = Marker(world, root);
-        return root;
-    }
+    public static SceneObject BuildQuestionAnswer(World world) =>
+        Root(world, "QuestionAnswerView", new QuestionAnswerUI(),
+            new UiNode("Background")
+            {
+                Rect = Place.Span(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-320f, 80f), new Vector2(640f, 180f),
+                    Vector2.Zero),
+                Components = [Backdrop()],
+                Children =
+                [
+                    new UiNode("QuestionText")
+                    {
+                        Rect = Place.At(Vector2.Zero, new Vector2(12f, 120f), new Vector2(616f, 52f)),
+                        Components = [new Label { FontSize = Theme.ChatFontSize }],
+                    },
+                    new UiNode("AnswerBox")
+                    {
+                        Rect = Place.At(Vector2.Zero, new Vector2(8f, 8f), new Vector2(624f - FeedbackButtonsWidth, 104f)),
+                        Components = [new Image { Color = Theme.ChatField }],
+                        Children =
+                        [
+                            new UiNode("AnswerText")
+                            {
+                                Rect = Place.Fill(),
+                                Components = [new Label { FontSize = Theme.ChatFontSize }],
+                                Children = [FeedbackButtons()],
+                            },
+                        ],
+                    },
+                ],
+            });
 
     /// <summary>
     /// Root, then a dark backdrop fitted to the line (readable over any part of the scene), holding Subtitle (the first
@@ -122,133 +148,100 @@ public static class ChatViewTemplates
     /// </summary>
     public static SceneObject BuildSubtitle(World world)
     {
-        var root = Root<SubtitleChatUI>(world, "SubtitleView", out var view);
-        var backdrop = world.CreateObject("SubtitleBackdrop", root);
-        var backdropRect = backdrop.AddComponent<RectTransform>();
-        backdropRect.AnchorMin = new Vector2(0.5f, 0f);
-        backdropRect.AnchorMax = new Vector2(0.5f, 0f);
-        backdropRect.Pivot = new Vector2(0.5f, 0f);
-        backdropRect.AnchoredPosition = new Vector2(0f, 80f);
-        var panel = backdrop.AddComponent<Image>();
-        panel.Color = PanelColor;
-        panel.RaycastTarget = false;
-
-        var subtitle = world.CreateObject("Subtitle", backdrop);
-        subtitle.AddComponent<RectTransform>();
-        var label = subtitle.AddComponent<Label>();
-        label.FontSize = FontSize;
-        label.Alignment = TextAlignment.Center;
-        FeedbackButtons(world, subtitle);
-        var fit = backdrop.AddComponent<TextBackdrop>();
-        fit.Label = label;
-        fit.Padding = new Padding(12f, 12f + FeedbackButtonsWidth, 8f, 8f);
-        fit.MaxWidth = 760f;
+        var line = new Label { FontSize = Theme.ChatFontSize, Alignment = TextAlignment.Center };
+        var fit = new TextBackdrop { Label = line, Padding = new Padding(12f, 12f + FeedbackButtonsWidth, 8f, 8f), MaxWidth = 760f };
+        var root = Root(world, "SubtitleView", new SubtitleChatUI(),
+            new UiNode("SubtitleBackdrop")
+            {
+                Rect = new RectTransform { AnchorMin = new Vector2(0.5f, 0f), AnchorMax = new Vector2(0.5f, 0f),
+                    Pivot = new Vector2(0.5f, 0f), AnchoredPosition = new Vector2(0f, 80f) },
+                Components = [Backdrop(), fit],
+                Children = [new UiNode("Subtitle") { Rect = new RectTransform(), Components = [line], Children = [FeedbackButtons()] }],
+            });
         fit.Fit();
-
-        TextField(world, root);
-        view.recordingMarker = Marker(world, root);
         return root;
     }
 
-    private static SceneObject Root<TView>(World world, string name, out TView view) where TView : ChatUIBase, new()
+    /// <summary>
+    /// A hidden root with its canvas, its canvas group and the view, holding <paramref name="content"/>, then the text
+    /// field and the recording marker.
+    /// </summary>
+    private static SceneObject Root(World world, string name, ChatUIBase view, UiNode content)
     {
-        var root = world.CreateObject(name);
-        root.SetActive(false);
-        var rect = root.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        root.AddComponent<Canvas>();
-
-        // Hidden until a character becomes active: the settings panel's appearance part fades the view in and out.
-        root.AddComponent<CanvasGroup>().Alpha = 0f;
-        view = root.AddComponent<TView>();
+        var marker = new Image { Sprite = MarkerSprite, Color = new Color(1f, 0f, 0f, MarkerAlpha), RaycastTarget = false };
+        var root = new UiNode(name)
+        {
+            Active = false,
+            Rect = Place.Fill(),
+            // Hidden until a character becomes active: the settings panel's appearance part fades the view in and out.
+            Components = [new Canvas(), new CanvasGroup { Alpha = 0f }, view],
+            Children = [content, TextField(), Marker(marker)],
+        }.Build(world);
+        view.recordingMarker = marker.SceneObject;
         return root;
     }
 
-    /// <summary>An object whose rectangle sits at <paramref name="position"/> (its bottom-left corner) from the anchors.</summary>
-    private static SceneObject Rect(World world, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax,
-        Vector2 position, Vector2 size)
-    {
-        var sceneObject = world.CreateObject(name, parent);
-        var rect = sceneObject.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return sceneObject;
-    }
-
-    private static SceneObject Fill(World world, SceneObject parent, string name)
-    {
-        var sceneObject = world.CreateObject(name, parent);
-        var rect = sceneObject.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        return sceneObject;
-    }
+    /// <summary>The views' backdrop: only what is read or used there (the rows, the field, the buttons) takes the pointer.</summary>
+    private static Image Backdrop() => new() { Color = Theme.ChatBackdrop, RaycastTarget = false };
 
     /// <summary>
     /// Thumbs-up and thumbs-down buttons just right of their line's top-right corner, each with a hidden fill; the
     /// views leave <see cref="FeedbackButtonsWidth"/> free there so the buttons never cover the text.
     /// </summary>
-    private static void FeedbackButtons(World world, SceneObject line)
+    private static UiNode FeedbackButtons()
     {
-        var buttons = Rect(world, line, "FeedbackButtons", new Vector2(1f, 1f), new Vector2(1f, 1f),
-            new Vector2(4f, -24f), new Vector2(52f, 24f));
-        var feedback = buttons.AddComponent<VelkorFeedbackHandler>();
-        (feedback._thumbsUPButton, feedback._thumbsUPFill) = Thumb(world, buttons, "ThumbsUp", 0f, ThumbsUpSprite, ThumbsUpColor);
-        (feedback._thumbsDownButton, feedback._thumbsDownFill) = Thumb(world, buttons, "ThumbsDown", 28f, ThumbsDownSprite, ThumbsDownColor);
+        var (up, upFill) = (new Button(), FillImage(ThumbsUpSprite, ThumbsUpColor));
+        var (down, downFill) = (new Button(), FillImage(ThumbsDownSprite, ThumbsDownColor));
+        var feedback = new VelkorFeedbackHandler { _thumbsUPButton = up, _thumbsDownButton = down };
+        return new UiNode("FeedbackButtons")
+        {
+            Rect = Place.At(Vector2.One, new Vector2(4f, -24f), new Vector2(52f, 24f), Vector2.Zero),
+            Components = [feedback],
+            Children = [Thumb("ThumbsUp", 0f, ThumbsUpSprite, up, upFill), Thumb("ThumbsDown", 28f, ThumbsDownSprite, down, downFill)],
+            WhenBuilt = _ => (feedback._thumbsUPFill, feedback._thumbsDownFill) = (upFill.SceneObject, downFill.SceneObject),
+        };
     }
 
-    /// <summary>A thumb button with its hidden fill: the same picture in the rating's colour, shown while it is the chosen one.</summary>
-    private static (Button Button, SceneObject Fill) Thumb(World world, SceneObject buttons, string name, float x, Sprite sprite, Color chosen)
-    {
-        var thumb = Rect(world, buttons, name, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f));
-        var picture = thumb.AddComponent<Image>();
-        picture.Sprite = sprite;
-        picture.Color = ThumbColor;
-        var button = thumb.AddComponent<Button>();
-        var fill = Fill(world, thumb, "Fill");
-        var filled = fill.AddComponent<Image>();
-        filled.Sprite = sprite;
-        filled.Color = chosen;
-        filled.RaycastTarget = false;
-        fill.SetActive(false);
-        return (button, fill);
-    }
+    /// <summary>The same picture in the rating's colour, shown while it is the chosen one.</summary>
+    private static Image FillImage(Sprite sprite, Color chosen) => new() { Sprite = sprite, Color = chosen, RaycastTarget = false };
+
+    /// <summary>A thumb button with its hidden fill.</summary>
+    private static UiNode Thumb(string name, float x, Sprite sprite, Button button, Image fill) =>
+        new(name)
+        {
+            Rect = Place.At(Vector2.Zero, new Vector2(x, 0f), new Vector2(24f, 24f)),
+            Components = [new Image { Sprite = sprite, Color = ThumbColor }, button],
+            Children = [new UiNode("Fill") { Rect = Place.Fill(), Components = [fill], Active = false }],
+        };
 
     /// <summary>The text field along the bottom left, as wide as the chat box.</summary>
-    private static void TextField(World world, SceneObject root)
+    private static UiNode TextField()
     {
-        var fieldObject = Rect(world, root, "InputField", Vector2.Zero, new Vector2(ChatBoxWidthShare, 0f),
-            new Vector2(Margin, Margin), new Vector2(-Margin, 40f));
-        fieldObject.AddComponent<Image>().Color = FieldColor;
-        var field = fieldObject.AddComponent<InputField>();
-        var text = Fill(world, fieldObject, "Text").AddComponent<Label>();
-        text.FontSize = FontSize;
-        text.RichText = false;
-        var placeholder = Fill(world, fieldObject, "Placeholder").AddComponent<Label>();
-        placeholder.FontSize = FontSize;
-        placeholder.Text = "Type a message...";
-        placeholder.Color = new Color(1f, 1f, 1f, 0.5f);
-        field.TextComponent = text;
-        field.Placeholder = placeholder;
+        var text = new Label { FontSize = Theme.ChatFontSize, RichText = false };
+        var placeholder = new Label { FontSize = Theme.ChatFontSize, Text = "Type a message...", Color = Theme.ChatPlaceholder };
+        return new UiNode("InputField")
+        {
+            Rect = Place.Span(Vector2.Zero, new Vector2(ChatBoxWidthShare, 0f), new Vector2(Margin, Margin),
+                new Vector2(-Margin, FieldHeight), Vector2.Zero),
+            Components = [new Image { Color = Theme.ChatField }, new InputField { TextComponent = text, Placeholder = placeholder }],
+            Children =
+            [
+                new UiNode("Text") { Rect = Place.Fill(), Components = [text] },
+                new UiNode("Placeholder") { Rect = Place.Fill(), Components = [placeholder] },
+            ],
+        };
     }
 
     /// <summary>The recording marker, a red dot at the right end of the text field, where the player looks to type or talk.</summary>
-    private static SceneObject Marker(World world, SceneObject root)
+    private static UiNode Marker(Image marker)
     {
         var anchor = new Vector2(ChatBoxWidthShare, 0f);
-        float inset = (40f - MarkerSize) / 2f;
-        var marker = Rect(world, root, "RecordingMarker", anchor, anchor, new Vector2(-Margin - inset - MarkerSize, Margin + inset),
-            new Vector2(MarkerSize, MarkerSize));
-        var image = marker.AddComponent<Image>();
-        image.Sprite = MarkerSprite;
-        image.Color = new Color(1f, 0f, 0f, MarkerAlpha);
-        image.RaycastTarget = false;
-        return marker;
+        float inset = (FieldHeight - MarkerSize) / 2f;
+        return new UiNode("RecordingMarker")
+        {
+            Rect = Place.At(anchor, new Vector2(-Margin - inset - MarkerSize, Margin + inset), new Vector2(MarkerSize, MarkerSize),
+                Vector2.Zero),
+            Components = [marker],
+        };
     }
 }

@@ -3,9 +3,21 @@ using Velkor.Engine;
 using Velkor.Engine.UI;
 using Velkor.Engine.Audio;
 using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.UI.Utils;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Scripts.UI.SettingsPanel;
+
+/// <summary>The settings panel's component and the widgets that code and tests reach for.</summary>
+public sealed record SettingsPanelWidgets(
+    UISettingsPanel Panel,
+    Dropdown StyleDropdown,
+    InputField NameField,
+    Toggle NotificationToggle,
+    Dropdown MicrophoneDropdown,
+    Button RecordButton,
+    Label RecordStatus,
+    RectTransform LevelBar);
 
 /// <summary>
 /// Builds the settings panel from engine UI widgets: a host object (always active) with the panel's components and
@@ -17,214 +29,180 @@ public static class SettingsPanelTemplates
     public const float PanelWidth = 580f;
     public const float PanelHeight = 400f;
 
-    private const float FontSize = 18f;
     private const float RowHeight = 34f;
     private const float RowPitch = 46f;
     private const float TitleHeight = 36f;
     private const float LabelWidth = 150f;
-    private const float Inset = 20f;
-    private const float TextPadding = 8f;
     private const float MaxLevelWidth = 145f;
+    private const float LevelHeight = 14f;
 
-    private static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.97f);
-    private static readonly Color TextColor = new(0.92f, 0.93f, 0.95f);
-    private static readonly Color WidgetColor = new(0.92f, 0.93f, 0.95f);
-    private static readonly Color WidgetText = new(0.1f, 0.1f, 0.12f);
-    private static readonly Color ButtonColor = new(0.16f, 0.42f, 0.80f);
+    private static readonly UiTheme Theme = UiTheme.Default;
+    private static readonly float Inset = Theme.Margin;
+    private static readonly float RowWidth = PanelWidth - 2 * Inset;
 
     // A tick picture, a resource of the program (a PNG by this name); without it a plain square shows.
     public static readonly Sprite CheckSprite = new("toggle-check");
 
     /// <summary>The panel and its widgets; shown, the host builds its components in their creation steps.</summary>
-    public static UISettingsPanel Build(World world, string name = "Settings Panel")
+    public static SettingsPanelWidgets Build(World world, string name = "Settings Panel")
     {
-        var host = world.CreateObject(name);
-        host.SetActive(false);
-        Stretch(host.AddComponent<RectTransform>());
-        host.AddComponent<Canvas>().SortOrder = PanelSortOrder;
+        var group = new CanvasGroup { Alpha = 0f };
+        var style = new Dropdown();
+        var nameField = new InputField();
+        var notifications = new Toggle();
+        var microphones = new Dropdown();
+        var record = new Button();
+        var status = Theme.Text("", Theme.SmallFontSize, alignment: TextAlignment.Left);
+        var bar = Place.FromTopLeft(0f, 0f, 1f, LevelHeight);
+        var save = new Button();
+        var exit = new Button();
+        var chatFades = new FadeCanvas();
+        var settings = new UISettingsPanel { _panelCanvasGroup = group, _saveChangesButton = save, _settingsPanelExitButton = exit };
 
-        var panel = world.CreateObject("Panel", host);
-        var panelRect = panel.AddComponent<RectTransform>();
-        panelRect.SizeDelta = new Vector2(PanelWidth, PanelHeight);
-        var group = panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        panel.AddComponent<Image>().Color = PanelColor;
-        panel.SetActive(false);
-
-        Text(Place(panel, "Title", Inset, Inset, PanelWidth - 2 * Inset, TitleHeight), "Settings", 24f, TextAlignment.Left);
-        var style = Dropdown(Row(panel, "Chat Style", "Chat style", 0));
-        var nameField = Field(Row(panel, "Player Name", "Your name", 1));
-        var notifications = Toggle(Row(panel, "Notifications", "Show notices", 2));
-        var microphones = Dropdown(Row(panel, "Microphone", "Microphone", 3));
-        var (record, status, bar) = MicrophoneTest(Row(panel, "Microphone Test", "Microphone test", 4));
-        var save = Button(panel, "Save Button", "Save", PanelWidth - 2 * Inset - 220f);
-        var exit = Button(panel, "Exit Button", "Close", PanelWidth - 2 * Inset - 105f);
-
-        var chatFades = world.CreateObject("Chat View Fades", host).AddComponent<FadeCanvas>();
-        host.AddComponent<FadeCanvas>();
-        var appearance = host.AddComponent<UIAppearanceSettings>();
-        appearance._appearanceDropdown = style;
-        appearance._fadeCanvas = chatFades;
-        host.AddComponent<UIDisplayNameSettings>()._playerNameInputField = nameField;
-        var settings = host.AddComponent<UISettingsPanel>();
-        settings._panelCanvasGroup = group;
-        settings._saveChangesButton = save;
-        settings._settingsPanelExitButton = exit;
-        host.AddComponent<NotificationSystemActiveStatusHandler>()._notificationSystemActiveStatusToggle = notifications;
-
-        var microphoneSettings = host.AddComponent<UIMicrophoneSettings>();
-        microphoneSettings._microphoneSelectDropdown = microphones;
-        microphoneSettings._recordControllerButton = record;
-        microphoneSettings._recordSystemStatusText = status;
-        host.AddComponent<AudioSource>();
-        host.AddComponent<MicrophoneInputChecker>();
-        host.AddComponent<MicrophoneTestController>();
-        host.AddComponent<MicrophoneTestAudioWaveform>().waveVisualizerUI = bar;
+        var host = new UiNode(name)
+        {
+            Active = false,
+            Rect = Place.Fill(),
+            Components =
+            [
+                new Canvas { SortOrder = PanelSortOrder },
+                new FadeCanvas(),
+                new UIAppearanceSettings { _appearanceDropdown = style, _fadeCanvas = chatFades },
+                new UIDisplayNameSettings { _playerNameInputField = nameField },
+                settings,
+                new NotificationSystemActiveStatusHandler { _notificationSystemActiveStatusToggle = notifications },
+                new UIMicrophoneSettings
+                {
+                    _microphoneSelectDropdown = microphones,
+                    _recordControllerButton = record,
+                    _recordSystemStatusText = status,
+                },
+                new AudioSource(),
+                new MicrophoneInputChecker(),
+                new MicrophoneTestController(),
+                new MicrophoneTestAudioWaveform { waveVisualizerUI = bar },
+            ],
+            Children =
+            [
+                new UiNode("Panel")
+                {
+                    Active = false,
+                    Rect = new RectTransform { SizeDelta = new Vector2(PanelWidth, PanelHeight) },
+                    Components = [group, new Image { Color = Theme.Panel }],
+                    Children =
+                    [
+                        new UiNode("Title")
+                        {
+                            Rect = Place.FromTopLeft(Inset, Inset, RowWidth, TitleHeight),
+                            Components = [Theme.Text("Settings", Theme.TitleFontSize, alignment: TextAlignment.Left)],
+                        },
+                        Row("Chat Style", "Chat style", 0, DropdownWidget(style)),
+                        Row("Player Name", "Your name", 1, FieldWidget(nameField)),
+                        Row("Notifications", "Show notices", 2, ToggleWidget(notifications)),
+                        Row("Microphone", "Microphone", 3, DropdownWidget(microphones)),
+                        Row("Microphone Test", "Microphone test", 4, MicrophoneTest(record, status, bar)),
+                        Theme.Button("Save Button", ButtonRect(RowWidth - 220f), "Save", save),
+                        Theme.Button("Exit Button", ButtonRect(RowWidth - 105f), "Close", exit),
+                    ],
+                },
+                new UiNode("Chat View Fades") { Components = [chatFades] },
+            ],
+        }.Build(world);
 
         host.SetActive(true);
-        return settings;
+        return new SettingsPanelWidgets(settings, style, nameField, notifications, microphones, record, status, bar);
     }
 
-    /// <summary>The panel's toggle that switches the notices on and off.</summary>
-    public static Toggle NotificationToggle(UISettingsPanel panel) => Find<Toggle>(panel, "Notifications/Widget");
+    /// <summary>A labelled row, <paramref name="index"/> rows below the title, with its widget on a child named "Widget".</summary>
+    private static UiNode Row(string name, string caption, int index, UiNode widget) =>
+        new(name)
+        {
+            Rect = Place.FromTopLeft(Inset, TitleHeight + Inset + index * RowPitch, RowWidth, RowHeight),
+            Children =
+            [
+                new UiNode("Caption")
+                {
+                    Rect = Place.FromTopLeft(0f, 0f, LabelWidth, RowHeight),
+                    Components = [Theme.Text(caption, alignment: TextAlignment.Left)],
+                },
+                widget,
+            ],
+        };
 
-    public static Dropdown StyleDropdown(UISettingsPanel panel) => Find<Dropdown>(panel, "Chat Style/Widget");
+    /// <summary>The widget's place in its row, right of the caption; as wide as the rest of the row unless given.</summary>
+    private static RectTransform WidgetRect(float? width = null) =>
+        Place.FromTopLeft(LabelWidth, 0f, width ?? RowWidth - LabelWidth, RowHeight);
 
-    public static InputField NameField(UISettingsPanel panel) => Find<InputField>(panel, "Player Name/Widget");
-
-    public static Dropdown MicrophoneDropdown(UISettingsPanel panel) => Find<Dropdown>(panel, "Microphone/Widget");
-
-    public static Button RecordButton(UISettingsPanel panel) => Find<Button>(panel, "Microphone Test/Widget/Record");
-
-    public static Label RecordStatus(UISettingsPanel panel) => Find<Label>(panel, "Microphone Test/Widget/Status");
-
-    public static RectTransform LevelBar(UISettingsPanel panel) => Find<RectTransform>(panel, "Microphone Test/Widget/Level/Bar");
-
-    private static T Find<T>(UISettingsPanel panel, string path) where T : class =>
-        panel._panelCanvasGroup!.SceneObject.FindChild(path)?.GetComponent<T>()
-        ?? throw new InvalidOperationException($"The settings panel has no {typeof(T).Name} at \"{path}\".");
-
-    /// <summary>A labelled row, <paramref name="index"/> rows below the title; returns the widget's object.</summary>
-    private static SceneObject Row(SceneObject panel, string name, string caption, int index)
+    private static UiNode DropdownWidget(Dropdown dropdown)
     {
-        var row = Place(panel, name, Inset, TitleHeight + Inset + index * RowPitch, PanelWidth - 2 * Inset, RowHeight);
-        Text(Place(row, "Caption", 0f, 0f, LabelWidth, RowHeight), caption, FontSize, TextAlignment.Left);
-        return Place(row, "Widget", LabelWidth, 0f, PanelWidth - 2 * Inset - LabelWidth, RowHeight);
+        var face = new Image { Color = Theme.Widget };
+        var caption = Theme.Text("", color: Theme.WidgetText, alignment: TextAlignment.Left);
+        dropdown.TargetGraphic = face;
+        dropdown.CaptionText = caption;
+        return new UiNode("Widget")
+        {
+            Rect = WidgetRect(),
+            Components = [face, dropdown],
+            Children = [new UiNode("Caption") { Rect = TextRect(), Components = [caption] }],
+        };
     }
 
-    /// <summary>A rectangle whose top-left corner sits <paramref name="left"/>, <paramref name="top"/> from its parent's.</summary>
-    private static SceneObject Place(SceneObject parent, string name, float left, float top, float width, float height)
+    private static UiNode FieldWidget(InputField field)
     {
-        var sceneObject = parent.World.CreateObject(name, parent);
-        var rect = sceneObject.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(left, -top);
-        rect.SizeDelta = new Vector2(width, height);
-        return sceneObject;
-    }
-
-    private static void Stretch(RectTransform rect)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-    }
-
-    /// <summary>A rectangle that fills its parent, less <paramref name="padding"/> on the left and right.</summary>
-    private static SceneObject Filled(SceneObject parent, string name, float padding = 0f)
-    {
-        var sceneObject = parent.World.CreateObject(name, parent);
-        var rect = sceneObject.AddComponent<RectTransform>();
-        Stretch(rect);
-        rect.SizeDelta = new Vector2(-2f * padding, 0f);
-        return sceneObject;
-    }
-
-    private static Label Text(SceneObject sceneObject, string text, float fontSize, TextAlignment alignment, Color? color = null)
-    {
-        var label = sceneObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color ?? TextColor;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    private static Dropdown Dropdown(SceneObject widget)
-    {
-        var background = widget.AddComponent<Image>();
-        background.Color = WidgetColor;
-        var dropdown = widget.AddComponent<Dropdown>();
-        dropdown.TargetGraphic = background;
-        dropdown.CaptionText = Text(Filled(widget, "Caption", TextPadding), "", FontSize, TextAlignment.Left, WidgetText);
-        return dropdown;
-    }
-
-    private static InputField Field(SceneObject widget)
-    {
-        widget.AddComponent<Image>().Color = WidgetColor;
-        var field = widget.AddComponent<InputField>();
-        var text = Text(Filled(widget, "Text", TextPadding), "", FontSize, TextAlignment.Left, WidgetText);
+        var text = Theme.Text("", color: Theme.WidgetText, alignment: TextAlignment.Left);
         text.RichText = false;
+        var placeholder = Theme.Text("Your name", color: Theme.WidgetPlaceholder, alignment: TextAlignment.Left);
         field.TextComponent = text;
-        field.Placeholder = Text(Filled(widget, "Placeholder", TextPadding), "Your name", FontSize, TextAlignment.Left,
-            new Color(0.4f, 0.4f, 0.45f));
-        return field;
+        field.Placeholder = placeholder;
+        return new UiNode("Widget")
+        {
+            Rect = WidgetRect(),
+            Components = [new Image { Color = Theme.Widget }, field],
+            Children =
+            [
+                new UiNode("Text") { Rect = TextRect(), Components = [text] },
+                new UiNode("Placeholder") { Rect = TextRect(), Components = [placeholder] },
+            ],
+        };
     }
 
-    private static Toggle Toggle(SceneObject widget)
+    /// <summary>A square box with the tick inside it, inset by three pixels all round.</summary>
+    private static UiNode ToggleWidget(Toggle toggle)
     {
-        var rect = widget.GetComponent<RectTransform>()!;
-        rect.SizeDelta = new Vector2(RowHeight, RowHeight);
-        var box = widget.AddComponent<Image>();
-        box.Color = WidgetColor;
-        var toggle = widget.AddComponent<Toggle>();
+        var box = new Image { Color = Theme.Widget };
+        var tick = new Image { Sprite = CheckSprite, Color = Theme.Accent, RaycastTarget = false };
         toggle.TargetGraphic = box;
-        var check = Filled(widget, "Checkmark");
-        check.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-6f, -6f);
-        var mark = check.AddComponent<Image>();
-        mark.Sprite = CheckSprite;
-        mark.Color = ButtonColor;
-        mark.RaycastTarget = false;
-        toggle.Checkmark = mark;
-        return toggle;
+        toggle.Checkmark = tick;
+        return new UiNode("Widget")
+        {
+            Rect = WidgetRect(RowHeight),
+            Components = [box, toggle],
+            Children = [new UiNode("Checkmark") { Rect = Place.Fill(new Vector2(3f, 3f)), Components = [tick] }],
+        };
     }
 
     /// <summary>The test button, its status text and the level bar (on a dim track as wide as the bar can grow).</summary>
-    private static (Button Record, Label Status, RectTransform Bar) MicrophoneTest(SceneObject widget)
-    {
-        var recordObject = Place(widget, "Record", 0f, 0f, 64f, RowHeight);
-        var background = recordObject.AddComponent<Image>();
-        background.Color = WidgetColor;
-        var record = recordObject.AddComponent<Button>();
-        record.TargetGraphic = background;
-        Text(Filled(recordObject, "Caption"), "Rec", FontSize, TextAlignment.Center, WidgetText);
-        var status = Text(Place(widget, "Status", 74f, 0f, 160f, RowHeight), "", 15f, TextAlignment.Left);
+    private static UiNode MicrophoneTest(Button record, Label status, RectTransform bar) =>
+        new("Widget")
+        {
+            Rect = WidgetRect(),
+            Children =
+            [
+                Theme.Button("Record", Place.FromTopLeft(0f, 0f, 64f, RowHeight), "Rec", record, Theme.Widget, Theme.WidgetText),
+                new UiNode("Status") { Rect = Place.FromTopLeft(74f, 0f, 160f, RowHeight), Components = [status] },
+                new UiNode("Level")
+                {
+                    Rect = Place.FromTopLeft(240f, (RowHeight - LevelHeight) / 2f, MaxLevelWidth, LevelHeight),
+                    Components = [new Image { Color = Theme.LevelTrack }],
+                    Children = [new UiNode("Bar") { Rect = bar, Components = [new Image { Color = Theme.Level }] }],
+                },
+            ],
+        };
 
-        var track = Place(widget, "Level", 240f, (RowHeight - 14f) / 2f, MaxLevelWidth, 14f);
-        track.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.12f);
-        var bar = Place(track, "Bar", 0f, 0f, 1f, 14f);
-        bar.AddComponent<Image>().Color = new Color(0.30f, 0.85f, 0.40f);
-        return (record, status, bar.GetComponent<RectTransform>()!);
-    }
+    /// <summary>The text of a field or a dropdown, across the widget less the text padding on each side.</summary>
+    private static RectTransform TextRect() => Place.Fill(new Vector2(Theme.TextPadding, 0f));
 
-    private static Button Button(SceneObject panel, string name, string caption, float left)
-    {
-        var sceneObject = panel.World.CreateObject(name, panel);
-        var rect = sceneObject.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(Inset + left, Inset);
-        rect.SizeDelta = new Vector2(100f, 38f);
-        var background = sceneObject.AddComponent<Image>();
-        background.Color = ButtonColor;
-        var button = sceneObject.AddComponent<Button>();
-        button.TargetGraphic = background;
-        Text(Filled(sceneObject, "Caption"), caption, FontSize, TextAlignment.Center);
-        return button;
-    }
+    /// <summary>A panel button along the bottom, <paramref name="left"/> right of the content's left edge.</summary>
+    private static RectTransform ButtonRect(float left) =>
+        Place.At(Vector2.Zero, new Vector2(Inset + left, Inset), new Vector2(100f, 38f));
 }
