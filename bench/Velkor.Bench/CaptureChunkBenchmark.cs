@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Velkor.Scripts.Utils;
+using Velkor.Scripts.Turns;
 
 namespace Velkor.Bench;
 
@@ -10,5 +10,5 @@ public class CaptureChunkBenchmark
     private readonly float[] _samples = Enumerable.Range(0, 8820).Select(i => MathF.Sin(i * 0.01f) * 0.8f).ToArray();
 
     [Benchmark]
-    public byte[] EncodeChunk() => VelkorGRPCAPI.EncodePcm16(_samples);
+    public byte[] EncodeChunk() => VoiceCapture.EncodePcm16(_samples);
 }

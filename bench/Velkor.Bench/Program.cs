@@ -16,9 +16,9 @@ if (args is [TalkingFrameMeasurement.Command, ..])
     return await TalkingFrameMeasurement.RunAsync(args[1..]);
 }
 
-if (args is [FaceSyncMeasurement.Command])
+if (args is [FaceSyncMeasurement.Command, ..])
 {
-    return await FaceSyncMeasurement.RunAsync();
+    return await FaceSyncMeasurement.RunAsync(args[1..]);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(FrameStepBenchmark).Assembly).Run(args);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -10,9 +11,21 @@ namespace Velkor.Engine.Desktop.Audio;
 /// stream callback, so the sound is continuous whatever the frame rate. With no output device the engine runs silent
 /// (its audio system moves playbacks on by frame time) and one warning says so.
 /// </summary>
+/// <remarks>
+/// The window library reports no output latency, so the mixer's <see cref="AudioMixer.OutputLatency"/> is estimated
+/// from the device's pulls: the device asks for one period at a time (in a burst of callbacks) and the sound server
+/// keeps about one period queued behind it. Measured on PulseAudio's null sink: pulls of 18.75 ms every 18.75 ms, and
+/// the server reporting 19 ms in the stream's buffer plus 1 to 2 ms in the sink.
+/// </remarks>
 public sealed unsafe class DesktopAudioOutput : IDisposable
 {
     private const int DeviceBufferFrames = 1024;
+
+    // Callbacks closer together than this belong to one pull of the device.
+    private static readonly long s_pullGapTicks = Stopwatch.Frequency / 500;
+
+    private static long s_lastFillTicks;
+    private static long s_pullFrames;
 
     // The device callback carries no user pointer: the one open output publishes its mixer here.
     private static AudioMixer? s_mixer;
@@ -75,7 +88,9 @@ public sealed unsafe class DesktopAudioOutput : IDisposable
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
         _audio.OutputAttached = false;
+        _audio.Mixer.OutputLatency = 0;
         Volatile.Write(ref s_mixer, null);
+        (s_lastFillTicks, s_pullFrames) = (0, 0);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -87,6 +102,7 @@ public sealed unsafe class DesktopAudioOutput : IDisposable
             return;
         }
 
+        EstimateLatency(mixer, frames);
         var samples = new Span<float>(buffer, (int)frames * mixer.OutputChannels);
         try
         {
@@ -97,5 +113,23 @@ public sealed unsafe class DesktopAudioOutput : IDisposable
             // Nothing may escape into the device thread; a failed mix is heard as silence.
             samples.Clear();
         }
+    }
+
+    /// <summary>On the device thread: once a pull is over, the latency is its length, the period the server keeps queued.</summary>
+    private static void EstimateLatency(AudioMixer mixer, uint frames)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now - s_lastFillTicks > s_pullGapTicks)
+        {
+            if (s_pullFrames > 0)
+            {
+                mixer.OutputLatency = (double)s_pullFrames / mixer.OutputRate;
+            }
+
+            s_pullFrames = 0;
+        }
+
+        s_lastFillTicks = now;
+        s_pullFrames += frames;
     }
 }

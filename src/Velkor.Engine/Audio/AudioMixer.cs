@@ -10,6 +10,7 @@ public sealed class AudioMixer
     private readonly Lock _lock = new();
     private AudioPlayback[] _playbacks = [];
     private float[] _scratch = new float[4096];
+    private double _outputLatency;
 
     public AudioMixer(int outputRate, int outputChannels)
     {
@@ -22,6 +23,20 @@ public sealed class AudioMixer
     public int OutputRate { get; }
 
     public int OutputChannels { get; }
+
+    /// <summary>
+    /// How long after <see cref="Render"/> hands a frame to the device it is heard, in seconds: set by the output
+    /// backend from what it knows of the buffers in between; 0 while nothing renders for a device.
+    /// </summary>
+    public double OutputLatency
+    {
+        get => Volatile.Read(ref _outputLatency);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Volatile.Write(ref _outputLatency, value);
+        }
+    }
 
     public void Add(AudioPlayback playback)
     {

@@ -26,8 +26,21 @@ public sealed class JsonFileSettingsStore : InMemorySettingsStore
 
     public string FilePath { get; }
 
-    public static string DefaultPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Velkor", "settings.json");
+    /// <summary>"Velkor/settings.json" in the user's application-data folder, also before that folder exists.</summary>
+    /// <exception cref="InvalidOperationException">The user has no application-data folder (no home folder).</exception>
+    public static string DefaultPath()
+    {
+        // Without DoNotVerify a folder that does not exist yet comes back empty, and the file would land in the
+        // current folder.
+        var folder = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(folder))
+        {
+            throw new InvalidOperationException(
+                "There is no folder for the user's settings: set HOME (or XDG_CONFIG_HOME) to the user's home folder.");
+        }
+
+        return Path.Combine(folder, "Velkor", "settings.json");
+    }
 
     public override bool Save()
     {

@@ -6,7 +6,8 @@ namespace Velkor.Engine.UI;
 /// <summary>
 /// Drives the UI from the input every frame, before other components: the pointer's hover, press, release and click
 /// on the front-most widget under it, the wheel on the scroll view under it, and the keyboard into the focused input
-/// field. A press outside the focused field takes its focus away. Without one in the scene the UI does not react.
+/// field. A press outside the focused field takes its focus away. While the cursor is locked the pointer is over no
+/// widget. Without one in the scene the UI does not react.
 /// </summary>
 [ExecutionOrder(-1000)]
 public sealed class EventSystem : Behaviour
@@ -19,11 +20,11 @@ public sealed class EventSystem : Behaviour
 
     public InputField? FocusedInputField => UI.FocusedInputField;
 
-    /// <summary>Whether the mouse pointer is over a UI element (false without a mouse).</summary>
+    /// <summary>Whether the mouse pointer is over a UI element (false without a mouse and while the cursor is locked).</summary>
     public bool IsPointerOverGameObject()
     {
         var input = InputSystem.Of(World);
-        return input.HasMouse && FrontHit(input.MousePosition) is not null;
+        return input.HasMouse && !IsCursorLocked && FrontHit(input.MousePosition) is not null;
     }
 
     /// <summary>The UI graphics at <paramref name="screenPoint"/>, front first, with the layout brought up to date.</summary>
@@ -68,6 +69,10 @@ public sealed class EventSystem : Behaviour
         return UI.FrontHit(screenPoint);
     }
 
+    // A locked cursor is hidden and held for looking around; the position the window reports for it is no place the
+    // user points at, so a click then must not reach whatever widget happens to lie there.
+    private bool IsCursorLocked => UI.Cursor.LockState == CursorLockMode.Locked;
+
     private static Selectable? EnabledSelectableAbove(SceneObject sceneObject)
     {
         for (var current = sceneObject; current is not null; current = current.Parent)
@@ -87,7 +92,7 @@ public sealed class EventSystem : Behaviour
     private void ProcessPointer(InputSystem input)
     {
         var position = input.MousePosition;
-        var front = FrontHit(position);
+        var front = IsCursorLocked ? null : FrontHit(position);
         var target = front is null ? null : EnabledSelectableAbove(front.SceneObject);
         var eventData = new PointerEventData(position, Finger.MouseId);
 

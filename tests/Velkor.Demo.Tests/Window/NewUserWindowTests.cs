@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velkor.Demo.Scene;
 using Velkor.Engine.Audio;
@@ -38,7 +37,7 @@ public sealed class NewUserWindowTests
         XDoTool.Run("keydown", "w");
         try
         {
-            Frames(host, TimeSpan.FromSeconds(2.5));
+            WindowFrames.For(host, TimeSpan.FromSeconds(2.5));
         }
         finally
         {
@@ -65,12 +64,12 @@ public sealed class NewUserWindowTests
         // Esc frees the cursor; a click on the walk button, where it is drawn at this size, sends Cleo off.
         var cleo = run.World.FindAll<NPCBehaviorController>().Single();
         var button = run.World.Objects.Single(o => o.Name == "Walk Button").GetComponent<RectTransform>()!.ScreenRect;
-        HoldKey(host, "Escape");
+        WindowFrames.HoldKey(host, "Escape");
         var (x, y) = (button.Center.X * ui.Scale, 540f - button.Center.Y * ui.Scale);
         XDoTool.Run("mousemove", "--window", WindowId(), ((int)x).ToString(), ((int)y).ToString());
         host.RunFrame();
-        Click(host);
-        Assert.True(FramesUntil(host, () => cleo.CurrentState == NPCBehaviorController.State.Move), "The click at the drawn walk button did not reach it.");
+        WindowFrames.Click(host);
+        Assert.True(WindowFrames.Until(host, () => cleo.CurrentState == NPCBehaviorController.State.Move), "The click at the drawn walk button did not reach it.");
     }
 
     [WindowFact]
@@ -80,14 +79,14 @@ public sealed class NewUserWindowTests
         run.Capture.AddDevice("Test microphone", new VirtualMicrophoneSignal(new float[5 * 44100], 44100));
         using var host = Open(run, 1280, 720);
         var view = (ChatUIBase)VelkorChatUIHandler.Instance!.GetCurrentUI()!;
-        Assert.True(FramesUntil(host, () => view.GetCanvasGroup()!.Alpha >= 1f), "The chat view did not fade in for Bram.");
+        Assert.True(WindowFrames.Until(host, () => view.GetCanvasGroup()!.Alpha >= 1f), "The chat view did not fade in for Bram.");
         var marker = view.UIInstance!.GetComponentInChildren<ChatUIBase>()!.recordingMarker!.GetComponent<Image>()!;
         Assert.Equal(0f, marker.DrawColor.A);
 
         XDoTool.Run("keydown", "t");
         try
         {
-            Assert.True(FramesUntil(host, () => marker.DrawColor.A >= 1f), "Holding T did not light the marker.");
+            Assert.True(WindowFrames.Until(host, () => marker.DrawColor.A >= 1f), "Holding T did not light the marker.");
             var shot = ScreenshotPath("recording-marker.png");
             host.RunFrame(shot);
             var rect = marker.ScreenRect;
@@ -118,7 +117,7 @@ public sealed class NewUserWindowTests
         bram.AudioManager.OnAudioTranscriptAvailable += transcripts.Add;
 
         run.Session.SendScriptedLine("Hello Bram");
-        Assert.True(FramesUntil(host, () => transcripts.Count > 0, seconds: 30), "Bram did not answer.");
+        Assert.True(WindowFrames.Until(host, () => transcripts.Count > 0, seconds: 30), "Bram did not answer.");
         host.RunFrame();
         var shot = ScreenshotPath("subtitle.png");
         host.RunFrame(shot);
@@ -167,44 +166,4 @@ public sealed class NewUserWindowTests
 
     private static string WindowId() =>
         XDoTool.Run("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-    private static void HoldKey(DesktopHost host, string key)
-    {
-        XDoTool.Run("keydown", key);
-        Frames(host, TimeSpan.FromSeconds(0.25));
-        XDoTool.Run("keyup", key);
-        host.RunFrame();
-    }
-
-    private static void Click(DesktopHost host)
-    {
-        XDoTool.Run("mousedown", "1");
-        Frames(host, TimeSpan.FromMilliseconds(50));
-        XDoTool.Run("mouseup", "1");
-        host.RunFrame();
-    }
-
-    private static void Frames(DesktopHost host, TimeSpan duration)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < duration)
-        {
-            host.RunFrame();
-        }
-    }
-
-    private static bool FramesUntil(DesktopHost host, Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            host.RunFrame();
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }

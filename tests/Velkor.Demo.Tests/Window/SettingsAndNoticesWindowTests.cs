@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velkor.Engine.Audio;
@@ -8,7 +7,10 @@ using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Audio;
 using Velkor.Engine.Desktop.Window;
 using Velkor.Demo.Tests.Voice;
+using Velkor.Scripts.UI.Chat;
 using Velkor.Scripts.UI.SettingsPanel;
+using UISystem = Velkor.Engine.UI.UISystem;
+using CursorLockMode = Velkor.Engine.UI.CursorLockMode;
 
 namespace Velkor.Demo.Tests.Window;
 
@@ -36,16 +38,16 @@ public sealed class SettingsAndNoticesWindowTests
         var panel = run.World.FindFirst<UISettingsPanel>()!;
         FocusWindow(host);
         var shot = ScreenshotPath("settings-panel.png");
-        var chatView = Velkor.Scripts.UI.Chat.VelkorChatUIHandler.Instance!.GetCurrentUI()!.GetCanvasGroup()!;
-        Assert.True(FramesUntil(host, () => chatView.Alpha >= 1f), "The chat view did not fade in for the character in view.");
+        var chatView = VelkorChatUIHandler.Instance!.GetCurrentUI()!.GetCanvasGroup()!;
+        Assert.True(WindowFrames.Until(host, () => chatView.Alpha >= 1f), "The chat view did not fade in for the character in view.");
 
         // Held across frames: the window polls the keyboard once per frame.
         XDoTool.Run("keydown", "F1");
         host.RunFrame();
         host.RunFrame();
         XDoTool.Run("keyup", "F1");
-        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
-        Assert.True(FramesUntil(host, () => chatView.Alpha == 0f), "Opening the panel did not hide the chat view.");
+        Assert.True(WindowFrames.Until(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
+        Assert.True(WindowFrames.Until(host, () => chatView.Alpha == 0f), "Opening the panel did not hide the chat view.");
         host.RunFrame(shot);
 
         var image = Raylib.LoadImage(shot);
@@ -80,7 +82,7 @@ public sealed class SettingsAndNoticesWindowTests
         run.Capture.AddDevice("Test microphone", new VirtualMicrophoneSignal(new float[44100], 44100));
         using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
         FocusWindow(host);
-        Assert.True(FramesUntil(host, () => VelkorNPCManager.Instance!.activeVelkorNPC is not null), "No character became active.");
+        Assert.True(WindowFrames.Until(host, () => VelkorNPCManager.Instance!.activeVelkorNPC is not null), "No character became active.");
         SettleStartUpNotices(host);
 
         TapKey(host, "t");
@@ -126,8 +128,8 @@ public sealed class SettingsAndNoticesWindowTests
         SettleStartUpNotices(host);
         var settings = run.Session.Scene.Settings;
         var panel = settings.Panel;
-        HoldKey(host, "F1");
-        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
+        WindowFrames.HoldKey(host, "F1");
+        Assert.True(WindowFrames.Until(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
 
         var field = settings.NameField;
         Click(host, window, field.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center);
@@ -136,15 +138,51 @@ public sealed class SettingsAndNoticesWindowTests
         var start = player.Transform.Position;
         foreach (var key in new[] { "t", "w", "space", "d" })
         {
-            HoldKey(host, key);
+            WindowFrames.HoldKey(host, key);
         }
 
-        FramesUntil(host, () => false, seconds: 1);
+        WindowFrames.For(host, TimeSpan.FromSeconds(1));
         Assert.Equal("tw d", field.Text);
         Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.01f, $"The player moved from {start} to {player.Transform.Position} while typing.");
         var controller = run.World.FindFirst<UINotificationController>()!;
         Assert.Empty(controller.ActiveNotifications.Select(card => card._notificationTitleText!.Text)
             .Concat(controller.PendingNotifications.Select(notice => notice.NotificationTitle)));
+    }
+
+    [WindowFact]
+    public async Task After_a_style_preview_with_clicks_while_the_cursor_was_captured_Esc_and_Close_close_the_panel()
+    {
+        await using var run = await DemoRun.StartAsync();
+        using var host = DesktopHost.Open(run.World, new DesktopWindowOptions { Title = Title, Width = Width, Height = Height, Resizable = false });
+        var window = FocusWindow(host);
+        var settings = run.Session.Scene.Settings;
+        var panel = settings.Panel._panelCanvasGroup!;
+        var cursor = UISystem.Of(run.World).Cursor;
+        var close = run.World.Objects.Single(o => o.Name == "Exit Button").GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        WindowFrames.HoldKey(host, "F1");
+        Assert.True(WindowFrames.Until(host, () => panel.Alpha >= 1f), "The settings key did not open the panel.");
+
+        // The options open below the dropdown, each as high as it: the second is "QuestionAnswer".
+        var style = settings.StyleDropdown.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect;
+        Click(host, window, style.Center);
+        Click(host, window, new Vector2(style.Center.X, style.Y - 1.5f * style.Height));
+        Assert.Equal(VelkorChatUIHandler.UIType.QuestionAnswer, (VelkorChatUIHandler.UIType)settings.StyleDropdown.Value);
+
+        // Close at once, while the preview hides the panel: the click lands in the room and captures the cursor.
+        Assert.True(WindowFrames.Until(host, () => panel.Alpha == 0f), "The style preview did not hide the panel.");
+        Click(host, window, close);
+        Assert.Equal(CursorLockMode.Locked, cursor.LockState);
+
+        // Close again once the panel is back: the cursor is still captured, its hidden pointer held at the window centre.
+        Assert.True(WindowFrames.Until(host, () => panel.Alpha >= 1f), "The panel did not come back after the preview.");
+        WindowFrames.Click(host);
+
+        WindowFrames.HoldKey(host, "Escape");
+        Assert.Equal(CursorLockMode.None, cursor.LockState);
+        var inFront = string.Join(", ", UISystem.Of(run.World).RayCast(close).Select(graphic => graphic.SceneObject.Name));
+        Click(host, window, close);
+        Assert.True(WindowFrames.Until(host, () => !panel.SceneObject.ActiveInHierarchy, seconds: 3),
+            $"Close did not close the panel; in front at Close before the click: {inFront}.");
     }
 
     [WindowFact]
@@ -169,8 +207,8 @@ public sealed class SettingsAndNoticesWindowTests
         var settings = session.Scene.Settings;
         var panel = settings.Panel;
         Assert.NotEmpty(settings.MicrophoneDropdown.Options);
-        HoldKey(host, "F1");
-        Assert.True(FramesUntil(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
+        WindowFrames.HoldKey(host, "F1");
+        Assert.True(WindowFrames.Until(host, () => panel._panelCanvasGroup!.Alpha >= 1f), "The settings key did not open the panel.");
 
         var record = settings.RecordButton.GetComponent<Velkor.Engine.UI.RectTransform>()!.ScreenRect.Center;
         var status = settings.RecordStatus;
@@ -181,14 +219,14 @@ public sealed class SettingsAndNoticesWindowTests
         using (VirtualMicrophone.Play(seconds: 3))
         {
             // The bar is the meter of the playback: while recording it rests.
-            Assert.False(FramesUntil(host, () => bar.SizeDelta.X != restWidth, seconds: 2.5), "The level bar moved while recording.");
+            Assert.False(WindowFrames.Until(host, () => bar.SizeDelta.X != restWidth, seconds: 2.5), "The level bar moved while recording.");
             Click(host, window, record);
         }
 
         Assert.Equal("Playing...", status.Text);
-        Assert.True(FramesUntil(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
+        Assert.True(WindowFrames.Until(host, () => bar.SizeDelta.X > 20f), $"The level bar stayed at {bar.SizeDelta.X} px while the recording played.");
         host.RunFrame(ScreenshotPath("microphone-test.png"));
-        Assert.True(FramesUntil(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
+        Assert.True(WindowFrames.Until(host, () => status.Text == "Waiting For Record..."), "The playback did not end.");
         Assert.Equal(restWidth, bar.SizeDelta.X);
     }
 
@@ -198,7 +236,7 @@ public sealed class SettingsAndNoticesWindowTests
         var controller = host.World.FindFirst<UINotificationController>()!;
         var title = NotificationSystemHandler.Instance!._notificationGroup!.SONotifications.First(n => n.NotificationType == kind).NotificationTitle;
         UINotification? card = null;
-        Assert.True(FramesUntil(host, () =>
+        Assert.True(WindowFrames.Until(host, () =>
         {
             card = controller.ActiveNotifications.FirstOrDefault(c => c._notificationTitleText!.Text == title);
             return card is not null && card.NotificationRectTransform.AnchoredPosition.X <= controller._activeNotificationPos.X + 0.5f
@@ -240,7 +278,7 @@ public sealed class SettingsAndNoticesWindowTests
     private static void SettleStartUpNotices(DesktopHost host)
     {
         var controller = host.World.FindFirst<UINotificationController>()!;
-        Assert.True(FramesUntil(host, () => controller.ActiveNotifications.Count == 0 && controller.PendingNotifications.Count == 0, seconds: 30),
+        Assert.True(WindowFrames.Until(host, () => controller.ActiveNotifications.Count == 0 && controller.PendingNotifications.Count == 0, seconds: 30),
             "The start-up notices did not retire: " + string.Join(", ", controller.ActiveNotifications
                 .Select(card => card._notificationTitleText!.Text)
                 .Concat(controller.PendingNotifications.Select(notice => "waiting: " + notice.NotificationTitle))));
@@ -263,41 +301,12 @@ public sealed class SettingsAndNoticesWindowTests
         return window;
     }
 
-    /// <summary>Holds a key for a quarter of a second, as a person types, running frames meanwhile.</summary>
-    private static void HoldKey(DesktopHost host, string key)
-    {
-        XDoTool.Run("keydown", key);
-        FramesUntil(host, () => false, seconds: 0.25);
-        XDoTool.Run("keyup", key);
-        host.RunFrame();
-        host.RunFrame();
-    }
-
     /// <summary>A left click at a UI point (pixels from the bottom left), the button held for a few frames.</summary>
     private static void Click(DesktopHost host, string window, Vector2 uiPoint)
     {
         XDoTool.Run("mousemove", "--sync", "--window", window, ((int)uiPoint.X).ToString(), ((int)(Height - uiPoint.Y)).ToString());
         host.RunFrame();
-        XDoTool.Run("mousedown", "1");
-        FramesUntil(host, () => false, seconds: 0.04);
-        XDoTool.Run("mouseup", "1");
-        host.RunFrame();
-        host.RunFrame();
-    }
-
-    private static bool FramesUntil(DesktopHost host, Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            host.RunFrame();
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
+        WindowFrames.Click(host);
     }
 
 }

@@ -35,8 +35,11 @@ public sealed class DesktopAudioOutputTests
 
         Assert.True(playback.IsPlaying);
         Assert.InRange(played, wall - 0.3, wall + 0.3);
+        // About one device period is queued behind each pull: tens of milliseconds, not none and not seconds.
+        Assert.InRange(audio.Mixer.OutputLatency, 0.005, 0.2);
         output.Dispose();
         Assert.False(audio.OutputAttached);
+        Assert.Equal(0, audio.Mixer.OutputLatency);
     }
 
     [VirtualMicrophoneFact]

@@ -173,4 +173,20 @@ public sealed class SettingsStoreTests : IDisposable
         lockedFile = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         return new JsonFileSettingsStore(path, _warnings.Add);
     }
+
+    [Fact]
+    public void The_default_file_lies_in_the_users_configuration_folder_before_that_folder_exists()
+    {
+        var configuration = _folder.File("config-not-made-yet");
+        var previous = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", configuration);
+        try
+        {
+            Assert.Equal(Path.Combine(configuration, "Velkor", "settings.json"), JsonFileSettingsStore.DefaultPath());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", previous);
+        }
+    }
 }

@@ -46,6 +46,31 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_locked_cursor_points_at_no_widget_and_lets_go_of_a_press_made_before_the_lock_without_a_click()
+    {
+        var button = _scene.Widget<RecordingButton>("button", 0, 0, 100, 100);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var cursor = _scene.UI.Cursor;
+
+        _scene.Press(Inside);
+        cursor.LockState = CursorLockMode.Locked;
+        _scene.Release(Inside);
+        Assert.Equal(["down", "up"], button.Hooks);
+        Assert.Equal(SelectionState.Normal, button.State);
+
+        _scene.Click(Inside);
+        Assert.False(_scene.Events.IsPointerOverGameObject());
+        Assert.False(button.IsPointerInside);
+        Assert.Equal(["down", "up"], button.Hooks);
+
+        cursor.LockState = CursorLockMode.None;
+        _scene.Click(Inside);
+        Assert.True(_scene.Events.IsPointerOverGameObject());
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Toggle_notifies_only_on_change_and_shows_its_checkmark_while_on()
     {
         var toggle = _scene.Widget<Toggle>("toggle", 0, 0, 100, 100);

@@ -1,3 +1,4 @@
+using Velkor.Scripts.Turns;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Sdk.Tests.Core;
@@ -12,7 +13,7 @@ public sealed class TurnEncodingTests
     [InlineData(-0.00001f, 0x00, 0x00)] // truncated toward zero, not rounded down
     public void Samples_are_sent_as_signed_16_bit_little_endian(float sample, byte low, byte high)
     {
-        Assert.Equal([low, high], VelkorGRPCAPI.EncodePcm16([sample]));
+        Assert.Equal([low, high], VoiceCapture.EncodePcm16([sample]));
     }
 
     [Fact]

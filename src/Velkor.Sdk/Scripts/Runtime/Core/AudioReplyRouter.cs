@@ -2,6 +2,7 @@ using Service;
 using Velkor.Engine;
 using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.Replies;
 using Velkor.Scripts.Utils;
 using AudioResponse = Service.GetResponseResponse.Types.AudioResponse;
 
@@ -23,11 +24,12 @@ internal sealed class AudioReplyRouter(Func<VelkorNPC> receiver)
     internal int OpenBatchCount => _lipSyncBlendFrameQueue.Count;
 
     /// <summary>Routes the audio chunk (47 bytes or more), then the viseme or face-shape frame of one audio reply.</summary>
-    public void Route(GetResponseResponse result, AudioResponse audio)
+    public void Route(AudioResponse audio)
     {
-        if (audio.AudioData.Length >= VelkorGRPCAPI.MinimumAudioChunkBytes)
+        var chunk = ReplyDecoder.Decode(audio);
+        if (chunk.CarriesAudio)
         {
-            OpenOrQueueAudio(result, audio);
+            OpenOrQueueAudio(chunk, audio.TextData);
         }
 
         if (audio.VisemesData is { } visemes && receiver().velkorLipSync.IsAlive())
@@ -41,22 +43,21 @@ internal sealed class AudioReplyRouter(Func<VelkorNPC> receiver)
         }
     }
 
-    private void OpenOrQueueAudio(GetResponseResponse result, AudioResponse audio)
+    private void OpenOrQueueAudio(ReplyChunk chunk, string transcript)
     {
-        var header = new WavHeaderParser(audio.AudioData.Memory);
         var npc = receiver();
         if (!npc.velkorLipSync.IsAlive())
         {
-            Logger.DebugLog("Enqueuing responses: " + audio.TextData, Logger.LogCategory.LipSync);
-            npc.EnqueueResponse(result);
+            Logger.DebugLog("Enqueuing responses: " + transcript, Logger.LogCategory.LipSync);
+            npc.EnqueueReply(chunk);
             return;
         }
 
-        int totalFrames = (int)(header.CalculateDurationSeconds() * FaceFramesPerSecond);
+        int totalFrames = (int)(chunk.DurationSeconds * FaceFramesPerSecond);
         var frameType = npc.velkorLipSync.faceModel == FaceModel.OvrModelName
             ? LipSyncBlendFrameData.FrameType.Visemes
             : LipSyncBlendFrameData.FrameType.Blendshape;
-        _lipSyncBlendFrameQueue.Enqueue(new LipSyncBlendFrameData(totalFrames, result, frameType));
+        _lipSyncBlendFrameQueue.Enqueue(new LipSyncBlendFrameData(totalFrames, chunk, frameType));
     }
 
     private void RouteVisemeFrame(AudioResponse audio, VisemesData visemes)

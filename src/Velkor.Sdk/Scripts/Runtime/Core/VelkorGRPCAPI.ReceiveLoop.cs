@@ -4,6 +4,7 @@ using Velkor.Engine;
 using Velkor.Engine.Logging;
 using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.Turns;
 
 namespace Velkor.Scripts.Utils;
 
@@ -18,41 +19,9 @@ public sealed partial class VelkorGRPCAPI
     /// fails when a read fails, a cancelled read included. A reply read as the turn is interrupted is dropped, and
     /// nothing of an interrupted turn is queued after its queues were cleared (see <see cref="ReplyRouter"/>).
     /// </summary>
-    public async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        CancellationToken cancellationToken)
-    {
-        var router = new ReplyRouter(this, cancellationToken);
-        while (!cancellationToken.IsCancellationRequested)
-        {
-            if (!await call.ResponseStream.MoveNext(cancellationToken).ConfigureAwait(false))
-            {
-                break;
-            }
-
-            if (cancellationToken.IsCancellationRequested)
-            {
-                break;
-            }
-
-            try
-            {
-                router.Route(call.ResponseStream.Current);
-            }
-            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-            {
-                Logger.Error(e, Logger.LogCategory.Character);
-            }
-            catch (Exception e) when (e is not RpcException)
-            {
-                Logger.DebugLog(e, Logger.LogCategory.Character);
-            }
-        }
-
-        if (cancellationToken.IsCancellationRequested)
-        {
-            await call.RequestStream.CompleteAsync().ConfigureAwait(false);
-        }
-    }
+    public Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        CancellationToken cancellationToken) =>
+        ReceiveLoop.RunAsync(call, new ReplyRouter(this, cancellationToken), ReceiveLoop.WhenCancelled.CompleteRequests, cancellationToken);
 
     /// <summary>Forwards a reported narrative section to the active character's narrative design, on the main thread.</summary>
     public void TriggerNarrativeSection(GetResponseResponse result)
@@ -81,9 +50,10 @@ public sealed partial class VelkorGRPCAPI
     /// The per-loop routing state: the audio and face frames go through an <see cref="AudioReplyRouter"/> to the
     /// character active at each use. Listeners, the transcript and the section change are handled first and without
     /// the turn gate, since they may wait for the main thread; the action and the audio are queued under it, and not at
-    /// all once the turn token is cancelled, so that they are atomic with an interruption's clearing of the queues.
+    /// all once the turn token is cancelled, so that they are atomic with an interruption's clearing of the queues. A
+    /// reply read once the token is cancelled is dropped whole.
     /// </summary>
-    internal sealed class ReplyRouter(VelkorGRPCAPI session, CancellationToken turnToken = default)
+    internal sealed class ReplyRouter(VelkorGRPCAPI session, CancellationToken turnToken = default) : IReplyRouter
     {
         private readonly AudioReplyRouter _audio = new(() => ActiveOf(session));
 
@@ -92,6 +62,12 @@ public sealed partial class VelkorGRPCAPI
         /// <summary>Handles one reply; the character is the session's active one, read again at each use.</summary>
         public void Route(GetResponseResponse result)
         {
+            if (turnToken.IsCancellationRequested)
+            {
+                // Read as the turn was interrupted: the loop ends at its next check.
+                return;
+            }
+
             if (result.InteractionId.Length > 0)
             {
                 session.ActiveNPC?.SetLastInteractionId(result.InteractionId);
@@ -108,13 +84,8 @@ public sealed partial class VelkorGRPCAPI
                 session.TriggerNarrativeSection(result);
             }
 
-            lock (session._turnGate)
-            {
-                if (!turnToken.IsCancellationRequested)
-                {
-                    QueueActionAndAudio(result);
-                }
-            }
+            session._turnGate.QueueUnlessEnded((Router: this, Reply: result),
+                static turn => turn.Router.QueueActionAndAudio(turn.Reply), turnToken);
         }
 
         private void QueueActionAndAudio(GetResponseResponse result)
@@ -129,7 +100,7 @@ public sealed partial class VelkorGRPCAPI
                 return;
             }
 
-            _audio.Route(result, audio);
+            _audio.Route(audio);
             Npc.TrySetFirstSessionID(result.SessionId);
         }
 

@@ -2,6 +2,7 @@ using Grpc.Core;
 using Service;
 using Velkor.Engine;
 using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.Turns;
 using static Service.GetResponseRequest.Types;
 using static Service.VelkorService;
 
@@ -43,10 +44,7 @@ public sealed partial class VelkorGRPCAPI
         try
         {
             await call.RequestStream.WriteAsync(config);
-            await call.RequestStream.WriteAsync(new GetResponseRequest
-            {
-                GetResponseData = new GetResponseData { TextData = SessionIdRequestText },
-            });
+            await call.RequestStream.WriteAsync(TurnMessages.Text(SessionIdRequestText));
             await call.RequestStream.CompleteAsync();
             while (await call.ResponseStream.MoveNext(CancellationToken.None))
             {

@@ -1,18 +1,14 @@
-using Google.Protobuf;
-using Grpc.Core;
 using Service;
 using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Scripts.LoggerSystem;
-using static Service.GetResponseRequest.Types;
+using Velkor.Scripts.Turns;
 using static Service.VelkorService;
 
 namespace Velkor.Scripts.Utils;
 
 public sealed partial class VelkorGRPCAPI
 {
-    private const float CapturePollSeconds = 0.2f;
-
     /// <summary>
     /// A voice turn: takes the turn token, opens the call, writes the configuration, records the selected microphone
     /// and sends what was recorded every 200 ms as 16-bit PCM until the recording stops, then completes the request
@@ -23,13 +19,13 @@ public sealed partial class VelkorGRPCAPI
         int recordingFrequency, int recordingLength, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
     {
         var token = CurrentTurnToken();
-        var call = GetAsyncDuplexStreamingCallOptions(client);
+        var turn = TurnCall.Open(client,
+            () => CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel));
         AudioClip? clip;
         try
         {
-            var config = CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel);
-            Logger.DebugLog(config, Logger.LogCategory.Character);
-            var configWritten = call.RequestStream.WriteAsync(config);
+            Logger.DebugLog(turn.Config, Logger.LogCategory.Character);
+            var configWritten = turn.WriteConfigAsync();
 
             // Recording starts while the configuration is on its way: the user speaks from the moment the key goes down.
             var microphone = RequireMicrophone();
@@ -48,11 +44,11 @@ public sealed partial class VelkorGRPCAPI
         catch
         {
             // No receive loop owns the call yet.
-            call.Dispose();
+            turn.Dispose();
             throw;
         }
 
-        await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip, token);
+        await ProcessAudioContinuously(turn, recordingFrequency, recordingLength, clip, token);
     }
 
     /// <summary>Ends the recording of the running voice turn; the capture sends its closing chunk at its next poll.</summary>
@@ -84,7 +80,7 @@ public sealed partial class VelkorGRPCAPI
         bool isLipSyncActive, ActionConfig? actionConfig, FaceModel faceModel) =>
         RunSingleInputTurn(client,
             () => CreateGetResponseRequest(isActionActive, isLipSyncActive, 0, characterID, actionConfig, faceModel),
-            new GetResponseRequest { GetResponseData = new GetResponseData { TextData = userText } });
+            TurnMessages.Text(userText));
 
     /// <summary>
     /// A narrative trigger turn: always asks for facial data with the OVR face model and carries no action
@@ -93,14 +89,7 @@ public sealed partial class VelkorGRPCAPI
     public Task SendTriggerData(VelkorServiceClient client, string characterID, TriggerConfig triggerConfig) =>
         RunSingleInputTurn(client,
             () => CreateGetResponseRequest(true, true, 0, characterID, null, FaceModel.OvrModelName),
-            new GetResponseRequest { GetResponseData = new GetResponseData { TriggerData = triggerConfig } });
-
-    private static AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> GetAsyncDuplexStreamingCallOptions(
-        VelkorServiceClient client)
-    {
-        ArgumentNullException.ThrowIfNull(client);
-        return client.GetResponse(new CallOptions(headers: TurnHeaders.Create()));
-    }
+            TurnMessages.Trigger(triggerConfig));
 
     /// <summary>The first message of a player turn; it carries the session id of the character active now.</summary>
     /// <exception cref="InvalidOperationException">No character is active.</exception>
@@ -114,24 +103,8 @@ public sealed partial class VelkorGRPCAPI
             throw new InvalidOperationException("No character is active: a turn needs an active character for its session id.");
         }
 
-        var config = new GetResponseConfig
-        {
-            CharacterId = characterID,
-            ApiKey = _apiKey,
-            SessionId = sessionID,
-            AudioConfig = new AudioConfig
-            {
-                SampleRateHertz = recordingFrequency,
-                EnableFacialData = isLipSyncActive,
-                FaceModel = faceModel,
-            },
-        };
-        if ((isActionActive || active.IsAlive()) && actionConfig is not null)
-        {
-            config.ActionConfig = actionConfig;
-        }
-
-        return new GetResponseRequest { GetResponseConfig = config };
+        var includedActions = isActionActive || active.IsAlive() ? actionConfig : null;
+        return TurnMessages.Config(characterID, _apiKey, sessionID, recordingFrequency, isLipSyncActive, faceModel, includedActions);
     }
 
     /// <summary>
@@ -143,24 +116,10 @@ public sealed partial class VelkorGRPCAPI
     private async Task RunSingleInputTurn(VelkorServiceClient client, Func<GetResponseRequest> buildConfig, GetResponseRequest input)
     {
         var token = CurrentTurnToken();
-        var call = GetAsyncDuplexStreamingCallOptions(client);
-        GetResponseRequest config;
+        using var turn = TurnCall.Open(client, buildConfig);
         try
         {
-            config = buildConfig();
-        }
-        catch
-        {
-            call.Dispose();
-            throw;
-        }
-
-        try
-        {
-            await call.RequestStream.WriteAsync(config).ConfigureAwait(false);
-            await call.RequestStream.WriteAsync(input).ConfigureAwait(false);
-            await call.RequestStream.CompleteAsync().ConfigureAwait(false);
-            await StartReceiveLoop(call, token).ConfigureAwait(false);
+            await turn.RunOneInputAsync(input, ReceiveResultFromServer, token).ConfigureAwait(false);
         }
         catch (Exception e) when (token.IsCancellationRequested)
         {
@@ -175,132 +134,28 @@ public sealed partial class VelkorGRPCAPI
         {
             Logger.Error(e, Logger.LogCategory.Character);
         }
-        finally
-        {
-            call.Dispose();
-        }
     }
 
-    /// <summary>Runs the receive loop on a worker thread with the token its turn took; not at all once it is cancelled.</summary>
-    private Task StartReceiveLoop(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, CancellationToken token) =>
-        Task.Run(() => ReceiveResultFromServer(call, token), token);
-
     /// <summary>
-    /// The capture loop of a voice turn, on the main thread. It ends when the device stops recording or when the turn
-    /// is interrupted; an interrupted capture sends nothing more, since its call is cancelled. The call is released
-    /// once both the capture and the receive loop have ended.
+    /// The capture loop of a voice turn, on the main thread, beside the turn's receive loop on a worker thread. The call
+    /// is released once both have ended.
     /// </summary>
-    private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        int recordingFrequency, int recordingLength, AudioClip? audioClip, CancellationToken token)
+    private async Task ProcessAudioContinuously(TurnCall turn, int recordingFrequency, int recordingLength,
+        AudioClip? audioClip, CancellationToken token)
     {
         // Nothing waits for a voice turn's replies: the loop ends silently.
-        var receiveLoop = StartReceiveLoop(call, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
+        var receiveLoop = turn.StartReceivingAsync(ReceiveResultFromServer, token).ContinueWith(loop => _ = loop.Exception, TaskScheduler.Default);
         try
         {
-            await CaptureAudio(call, recordingFrequency, recordingLength, audioClip, token);
+            var capture = new VoiceCapture(World, RequireMicrophone(), turn.Call.RequestStream, token);
+            await capture.RunAsync(audioClip, recordingFrequency, recordingLength, clipMissing: () => RenewTurnToken(
+                "Exception when Audio Clip is null: ",
+                () => Logger.Info("The Cancellation Token Source was Disposed because the Audio Clip was empty.", Logger.LogCategory.Character)));
         }
         finally
         {
-            _ = receiveLoop.ContinueWith(_ => call.Dispose(), TaskScheduler.Default);
+            _ = receiveLoop.ContinueWith(_ => turn.Dispose(), TaskScheduler.Default);
         }
-    }
-
-    private async Task CaptureAudio(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        int recordingFrequency, int recordingLength, AudioClip? audioClip, CancellationToken token)
-    {
-        var microphone = RequireMicrophone();
-        int pos = 0;
-        var audioData = new float[recordingLength * recordingFrequency];
-        while (!token.IsCancellationRequested && microphone.IsRecording(MicrophoneManager.Instance.SelectedMicrophoneName))
-        {
-            // The wait runs out in full; the interruption is seen just after it.
-            await World.Delay(CapturePollSeconds, CancellationToken.None);
-            if (token.IsCancellationRequested)
-            {
-                return;
-            }
-
-            int newPos = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName);
-            int diff = newPos - pos;
-            if (diff < 1)
-            {
-                continue;
-            }
-
-            if (audioClip is null)
-            {
-                RenewTurnToken("Exception when Audio Clip is null: ",
-                    () => Logger.Info("The Cancellation Token Source was Disposed because the Audio Clip was empty.", Logger.LogCategory.Character));
-                break;
-            }
-
-            audioClip.GetData(audioData.AsSpan(0, diff), pos);
-            await ProcessAudioChunk(call, diff, audioData, token);
-            pos = newPos;
-        }
-
-        if (token.IsCancellationRequested && audioClip is not null)
-        {
-            return;
-        }
-
-        int closingDiff = microphone.GetPosition(MicrophoneManager.Instance.SelectedMicrophoneName) - pos;
-        if (closingDiff > 0 && audioClip is not null)
-        {
-            audioClip.GetData(audioData.AsSpan(0, closingDiff), pos);
-            await ProcessAudioChunk(call, closingDiff, audioData, token).ConfigureAwait(false);
-        }
-
-        await call.RequestStream.CompleteAsync().ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// Sends the first <paramref name="diff"/> samples as one chunk; a failed write drops the chunk, except RPC errors
-    /// other than Cancelled. A write that fails because the turn was interrupted is expected and not an error.
-    /// </summary>
-    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        int diff, float[] audioData, CancellationToken token)
-    {
-        if (diff <= 0)
-        {
-            return;
-        }
-
-        var chunk = new GetResponseRequest
-        {
-            GetResponseData = new GetResponseData { AudioData = UnsafeByteOperations.UnsafeWrap(EncodePcm16(audioData.AsSpan(0, diff))) },
-        };
-        try
-        {
-            // An interruption cancels the call itself, which ends the write.
-            await call.RequestStream.WriteAsync(chunk, CancellationToken.None);
-        }
-        catch (Exception e) when (token.IsCancellationRequested)
-        {
-            Logger.DebugLog(e, Logger.LogCategory.Character);
-        }
-        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-        catch (Exception e) when (e is not RpcException)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
-    /// <summary>Samples as signed 16-bit little-endian: each × 32767, truncated toward zero, low 16 bits kept.</summary>
-    internal static byte[] EncodePcm16(ReadOnlySpan<float> samples)
-    {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            int value = (int)(samples[i] * 32767f);
-            bytes[2 * i] = (byte)value;
-            bytes[2 * i + 1] = (byte)(value >> 8);
-        }
-
-        return bytes;
     }
 
     private Microphone RequireMicrophone() =>

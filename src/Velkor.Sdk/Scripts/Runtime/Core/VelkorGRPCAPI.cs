@@ -2,6 +2,7 @@ using Service;
 using Velkor.Engine;
 using Velkor.Scripts.LoggerSystem;
 using Velkor.Scripts.Runtime.Utils;
+using Velkor.Scripts.Turns;
 using Velkor.Scripts.UI.Chat;
 
 namespace Velkor.Scripts.Utils;
@@ -9,21 +10,19 @@ namespace Velkor.Scripts.Utils;
 /// <summary>
 /// The scene-wide streaming session: holds the API key, the current turn token and the active character, runs every
 /// turn on the client of the character that starts it, and interrupts characters. Turns, the receive loop and the
-/// unary calls live in the other parts of this class.
+/// unary calls live in the other parts of this class; the call, the read loop and the turn gate that the group's turns
+/// share with these are TurnCall, ReceiveLoop and TurnGate. Main thread, but for the receive loops' routing.
 /// </summary>
 [RequiresComponent(typeof(VelkorNPCManager))]
 public sealed partial class VelkorGRPCAPI : Behaviour
 {
-    private readonly UserTranscriptQueue _stringUserText = new();
+    private readonly MainThreadInbox<string> _stringUserText = new();
     private VelkorNPC? _activeVelkorNPC;
     private string _apiKey = "";
     private CancellationTokenSource? _cancellationTokenSource;
 
-    /// <summary>
-    /// Held while a reply's audio and action are queued, so that an interruption can wait for them before it clears the
-    /// queues. Nothing that takes another lock or waits for the main thread runs under it.
-    /// </summary>
-    private readonly Lock _turnGate = new();
+    /// <summary>Held while a reply's audio and action are queued, so that an interruption can wait for them before it clears the queues.</summary>
+    private readonly TurnGate _turnGate = new();
     private VelkorChatUIHandler? _chatUIHandler;
     private bool _isDuplicate;
 
@@ -155,8 +154,7 @@ public sealed partial class VelkorGRPCAPI : Behaviour
             _cancellationTokenSource?.Cancel();
 
             // Replies routed after this see the cancelled token; one being routed now finishes first.
-            _turnGate.Enter();
-            _turnGate.Exit();
+            _turnGate.WaitForQueuedReply();
         }
         catch (Exception e)
         {
@@ -166,28 +164,6 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         {
             _cancellationTokenSource?.Dispose();
             _cancellationTokenSource = null;
-        }
-    }
-
-    /// <summary>User-transcript lines from receive loops, shown one per fixed step; append and take are each locked.</summary>
-    private sealed class UserTranscriptQueue
-    {
-        private readonly Queue<string> _lines = new();
-
-        public void Add(string line)
-        {
-            lock (_lines)
-            {
-                _lines.Enqueue(line);
-            }
-        }
-
-        public bool TryTake(out string line)
-        {
-            lock (_lines)
-            {
-                return _lines.TryDequeue(out line!);
-            }
         }
     }
 }

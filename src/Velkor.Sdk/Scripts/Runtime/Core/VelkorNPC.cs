@@ -1,16 +1,14 @@
-using System.Collections.Concurrent;
-using Grpc.Net.Client;
 using Service;
 using Velkor.Engine;
 using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
 using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.Character;
 using Velkor.Scripts.Features.Actions;
 using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.Features.NarrativeDesign.Runtime;
-using Velkor.Scripts.Features.NPC2NPC;
 using Velkor.Scripts.LoggerSystem;
-using Velkor.Scripts.UI.Chat;
+using Velkor.Scripts.Replies;
 using Velkor.Scripts.UI.Crosshair;
 using Velkor.Scripts.Utils;
 using static Service.VelkorService;
@@ -20,7 +18,8 @@ namespace Velkor.Scripts;
 /// <summary>
 /// Makes a scene object a conversational character: its identity and session on the service, its own stream client,
 /// its reply queue, and the entry points of its turns. Replies are taken from the queue one per 0.01 s while the
-/// character is active (or in a group conversation) and handed to its audio manager as clips.
+/// character is active (or in a group conversation) and handed to its audio manager as clips. The work behind these
+/// members is done by the small types of <see cref="Velkor.Scripts.Character"/>, one job each.
 /// </summary>
 [RequiresComponent(typeof(Animator), typeof(AudioSource))]
 public sealed class VelkorNPC : Behaviour
@@ -28,11 +27,6 @@ public sealed class VelkorNPC : Behaviour
     public const int RECORDING_FREQUENCY = 44100;
     public const int RECORDING_LENGTH = 30;
     public const string NoSession = "-1";
-
-    private const float ProcessResponsePeriodSeconds = 0.01f;
-    private const float ActionsLookupDelaySeconds = 1.0f;
-
-    private static readonly int Talk = Animator.ParameterId("Talk");
 
     public string characterName = "";
     public string characterID = "";
@@ -58,29 +52,28 @@ public sealed class VelkorNPC : Behaviour
     public bool NarrativeDesignManager;
     public bool VelkorGroupNPCController;
 
-    private readonly ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
-    private string _sessionID = NoSession;
+    private readonly MainThreadInbox<ReplyChunk> _getResponseResponses = new();
+    private readonly SessionId _sessionID = new();
+    private readonly CharacterConnection _connection = new();
+    private readonly SceneLinks _scene;
+    private readonly CompanionLinks _companions;
+    private readonly GroupControllerLookup _groupController;
+    private readonly CharacterStart _start;
+    private readonly CharacterTurns _turns;
+    private readonly ReplyPoll _replyPoll;
+    private readonly SpeechToChat _speechToChat;
+    private readonly InterruptionOnActiveChange _interruption;
     private string _lastInteractionId = "";
     [ReadOnly]
     private bool isCharacterTalking;
-    private bool _animationPlaying;
-    private GrpcChannel? _channel;
-    private VelkorServiceClient? _client;
-    private Animator? _characterAnimator;
-    private VelkorChatUIHandler? _velkorChatUIHandler;
-    private VelkorCrosshairHandler? _velkorCrosshairHandler;
-    private VelkorGRPCAPI? _grpcAPI;
-    private VelkorGroupNPCController? _velkorGroupNPCController;
-    private bool _groupNPCComponentNotFound;
-    private bool _isActionActive;
-    private bool _isLipSyncActive;
+    private TalkingAnimation _talkingAnimation = new(null);
 
     /// <summary>The conversation session on the service; "-1" until one is known. Written from receive loops.</summary>
     [ReadOnly]
     public string sessionID
     {
-        get => Volatile.Read(ref _sessionID);
-        set => Volatile.Write(ref _sessionID, value);
+        get => _sessionID.Value;
+        set => _sessionID.Value = value;
     }
 
     public bool IsCharacterTalking => isCharacterTalking;
@@ -99,26 +92,30 @@ public sealed class VelkorNPC : Behaviour
     public VelkorNPCAudioManager AudioManager { get; private set; } = null!;
 
     /// <summary>The actions handler's configuration once found (1 s after creation); none before.</summary>
-    public ActionConfig? ActionConfig { get; private set; }
+    public ActionConfig? ActionConfig => _companions.ActionConfig;
 
     public FaceModel FaceModel => velkorLipSync is null ? FaceModel.OvrModelName : velkorLipSync.faceModel;
 
     /// <summary>Whether the character is busy in a group conversation (the controller is looked up once).</summary>
-    public bool IsInConversationWithAnotherNPC
-    {
-        get
-        {
-            if (!_groupNPCComponentNotFound && _velkorGroupNPCController is null)
-            {
-                _velkorGroupNPCController = GetComponent<VelkorGroupNPCController>();
-                _groupNPCComponentNotFound = _velkorGroupNPCController is null;
-            }
+    public bool IsInConversationWithAnotherNPC => _groupController.IsInConversationWithAnotherNPC;
 
-            return _velkorGroupNPCController is { IsInConversationWithAnotherNPC: true };
-        }
+    public VelkorNPC()
+    {
+        _scene = new SceneLinks(this);
+        _companions = new CompanionLinks(this);
+        _groupController = new GroupControllerLookup(this);
+        _replyPoll = new ReplyPoll(this, _getResponseResponses);
+        _start = new CharacterStart(this, _scene, _connection, _replyPoll);
+        _turns = new CharacterTurns(this, _scene.RequireSession);
+        _speechToChat = new SpeechToChat(this, _scene);
+        _interruption = new InterruptionOnActiveChange(this);
     }
 
-    public VelkorServiceClient? GetClient() => _client;
+    public VelkorServiceClient? GetClient() => _connection.Client;
+
+    internal bool IsActionActive => _companions.IsActionActive;
+
+    internal bool IsLipSyncActive => _companions.IsLipSyncActive;
 
     public void UpdateSessionID(string newSessionID) => sessionID = newSessionID;
 
@@ -130,104 +127,33 @@ public sealed class VelkorNPC : Behaviour
     /// is no id: it neither takes the place nor keeps a later real one out.
     /// </summary>
     /// <returns>Whether <paramref name="newSessionID"/> became (or already was) the session id.</returns>
-    public bool TrySetFirstSessionID(string newSessionID)
-    {
-        if (string.IsNullOrEmpty(newSessionID))
-        {
-            return false;
-        }
-
-        while (true)
-        {
-            var current = Volatile.Read(ref _sessionID);
-            if (current != NoSession && current.Length > 0)
-            {
-                return current == newSessionID;
-            }
-
-            if (ReferenceEquals(Interlocked.CompareExchange(ref _sessionID, newSessionID, current), current))
-            {
-                return true;
-            }
-        }
-    }
+    public bool TrySetFirstSessionID(string newSessionID) => _sessionID.TrySetFirst(newSessionID);
 
     /// <summary>Starts a voice turn (or raises <see cref="NotificationType.NoMicrophoneDetected"/>); not awaited by callers.</summary>
-    public void StartListening() => World.RunUnawaited(StartListeningAsync, $"The voice turn of {characterName}");
+    public void StartListening() => World.RunUnawaited(_turns.ListenAsync, $"The voice turn of {characterName}");
 
     /// <summary>Sends a typed text turn; not awaited by callers; failures are logged.</summary>
-    public void SendTextDataAsync(string text) => World.RunUnawaited(() => SendTextAsync(text), $"The text turn of {characterName}");
+    public void SendTextDataAsync(string text) => World.RunUnawaited(() => _turns.SendTextAsync(text), $"The text turn of {characterName}");
 
     /// <summary>Sends a narrative trigger turn, then raises <see cref="onTriggerSent"/> (message first, then name).</summary>
     public void TriggerEvent(string triggerName, string triggerMessage = "") =>
-        World.RunUnawaited(() => TriggerEventAsync(triggerName, triggerMessage), $"The trigger \"{triggerName}\" of {characterName}");
+        World.RunUnawaited(() => _turns.TriggerAsync(triggerName, triggerMessage), $"The trigger \"{triggerName}\" of {characterName}");
 
-    public void StopListening() => RequireSession().StopRecordAudio();
+    public void StopListening() => _scene.RequireSession().StopRecordAudio();
 
-    private async Task StartListeningAsync()
-    {
-        try
-        {
-            if (!MicrophoneManager.Instance.HasAnyMicrophoneDevices())
-            {
-                if (NotificationSystemHandler.Instance.IsAlive())
-                {
-                    NotificationSystemHandler.Instance.NotificationRequest(NotificationType.NoMicrophoneDetected);
-                }
+    public void InterruptCharacterSpeech() => _scene.RequireSession().InterruptCharacterSpeech(this);
 
-                return;
-            }
-
-            await RequireSession().StartRecordAudio(_client!, _isActionActive, _isLipSyncActive, RECORDING_FREQUENCY,
-                RECORDING_LENGTH, characterID, ActionConfig, FaceModel);
-        }
-        catch (Exception e) when (ServiceUnreachable.Matches(e))
-        {
-            ServiceUnreachable.Log(characterName + " cannot listen", e);
-        }
-        catch (Exception e)
-        {
-            // Nothing waits for a voice turn: its failure ends here, in the log.
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
-    private async Task SendTextAsync(string text)
-    {
-        try
-        {
-            await RequireSession().SendTextData(_client!, text, characterID, _isActionActive, _isLipSyncActive, ActionConfig, FaceModel);
-        }
-        catch (Exception e)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
-    private async Task TriggerEventAsync(string triggerName, string triggerMessage)
-    {
-        try
-        {
-            var triggerConfig = new TriggerConfig { TriggerName = triggerName, TriggerMessage = triggerMessage };
-            await RequireSession().SendTriggerData(_client!, characterID, triggerConfig);
-            onTriggerSent.Invoke(triggerMessage, triggerName);
-        }
-        catch (Exception e)
-        {
-            Logger.Error(e, Logger.LogCategory.Character);
-        }
-    }
-
-    public void InterruptCharacterSpeech() => RequireSession().InterruptCharacterSpeech(this);
-
-    /// <summary>Queues a reply that carries audio; any thread.</summary>
+    /// <summary>Queues a reply that carries audio, decoded on the calling thread; any thread.</summary>
     public void EnqueueResponse(GetResponseResponse? response)
     {
-        if (response?.AudioResponse is not null)
+        if (response?.AudioResponse is { } audio)
         {
-            _getResponseResponses.Enqueue(response);
+            EnqueueReply(ReplyDecoder.Decode(audio));
         }
     }
+
+    /// <summary>Queues a chunk a receive loop has decoded; any thread.</summary>
+    internal void EnqueueReply(ReplyChunk reply) => _getResponseResponses.Add(reply);
 
     public void ClearResponseQueue() => _getResponseResponses.Clear();
 
@@ -243,11 +169,7 @@ public sealed class VelkorNPC : Behaviour
 
     public void ResetCharacterAnimation()
     {
-        if (_characterAnimator.IsAlive())
-        {
-            _characterAnimator.SetBool(Talk, false);
-        }
-
+        _talkingAnimation.Reset();
         velkorLipSync?.VelkorLipSyncApplicationBase?.ClearQueue();
     }
 
@@ -265,92 +187,37 @@ public sealed class VelkorNPC : Behaviour
     protected override void OnCreate()
     {
         Logger.Info("Initializing VelkorNPC : " + characterName, Logger.LogCategory.Character);
-        _velkorChatUIHandler = World.FindFirst<VelkorChatUIHandler>();
-        _velkorCrosshairHandler = World.FindFirst<VelkorCrosshairHandler>();
-        _characterAnimator = GetComponent<Animator>();
+        _scene.SearchChatView();
+        var crosshair = World.FindFirst<VelkorCrosshairHandler>();
+        _talkingAnimation = new TalkingAnimation(GetComponent<Animator>());
         AudioManager = SceneObject.AddComponent<VelkorNPCAudioManager>();
         narrativeDesignManager = GetComponent<NarrativeDesignManager>();
 
         // Without a crosshair, chat view or input manager this throws, and the engine logs it: such a character
         // gets no lip sync and no actions.
         playerInteractionManager = SceneObject.AddComponent<VelkorPlayerInteractionManager>();
-        playerInteractionManager.Initialize(this, _velkorCrosshairHandler, _velkorChatUIHandler);
+        playerInteractionManager.Initialize(this, crosshair, _scene.ChatView);
 
-        velkorLipSync = GetComponent<VelkorLipSync>();
-        if (velkorLipSync is not null)
-        {
-            _isLipSyncActive = true;
-            velkorLipSync.OnCharacterLipSyncing += HandleLipSyncWait;
-        }
-
-        StartRoutine(FindActionsHandler());
+        _companions.LinkLipSync();
+        StartRoutine(_companions.LinkActionsHandler());
         Logger.Info("VelkorNPC component initialized", Logger.LogCategory.Character);
     }
 
     protected override void OnEnable()
     {
-        AudioManager.OnCharacterTalkingChanged += HandleTalkingAnimation;
-        AudioManager.OnAudioTranscriptAvailable += HandleTranscript;
+        AudioManager.OnCharacterTalkingChanged += _talkingAnimation.OnTalkingChanged;
+        AudioManager.OnAudioTranscriptAvailable += _speechToChat.OnTranscript;
         AudioManager.OnCharacterTalkingChanged += SetCharacterTalking;
-        AudioManager.PurgeExcessLipSyncFrames += HandlePurge;
+        AudioManager.PurgeExcessLipSyncFrames += _companions.PurgeExcessLipSyncFrames;
         if (VelkorNPCManager.Instance is { } selector)
         {
-            selector.OnActiveNPCChanged += HandleActiveNPCChanged;
+            selector.OnActiveNPCChanged += _interruption.OnActiveNPCChanged;
         }
 
-        if (_velkorChatUIHandler.IsAlive())
-        {
-            _velkorChatUIHandler.UpdateCharacterList();
-        }
+        _scene.UpdateCharacterList();
     }
 
-    protected override void OnStart() => World.RunUnawaited(StartAsync, $"The start of {characterName}");
-
-    private async Task StartAsync()
-    {
-        try
-        {
-            _grpcAPI = VelkorGRPCAPI.Instance;
-            StartRoutine(AudioManager.PlayAudioInOrder());
-            StartRepeating(ProcessResponse, 0f, ProcessResponsePeriodSeconds);
-            var permission = World.Services.RecordAudioPermission;
-            if (!permission.IsGranted)
-            {
-                permission.Request(_ => { });
-            }
-
-            if (GetEndPointURL.Length == 0)
-            {
-                // Said at every log setting: without a host this character cannot take a single turn.
-                World.Log.Error($"{characterName} cannot reach the service: no streaming host is configured. Set " +
-                    $"{VelkorServiceSettings.StreamingHostVariable} or pass {VelkorServiceSettings.StreamingHostOption} host[:port].");
-            }
-            else
-            {
-                _channel = VelkorServiceSettings.Current.CreateChannel();
-                _client = new VelkorServiceClient(_channel);
-                if (initializeSessionID)
-                {
-                    var newSessionID = await VelkorGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID);
-                    if (!string.IsNullOrEmpty(newSessionID))
-                    {
-                        // A turn sent meanwhile may already have been given a session; its history lives there.
-                        TrySetFirstSessionID(newSessionID);
-                    }
-                }
-            }
-
-            _velkorChatUIHandler = VelkorChatUIHandler.Instance;
-        }
-        catch (Exception e) when (ServiceUnreachable.Matches(e))
-        {
-            ServiceUnreachable.Log(characterName + " has no conversation session yet", e);
-        }
-        catch (Exception e)
-        {
-            Logger.Exception(e, Logger.LogCategory.Character);
-        }
-    }
+    protected override void OnStart() => World.RunUnawaited(_start.RunAsync, $"The start of {characterName}");
 
     // The character outlives a disable (its reply timer and playback go on once it is enabled again), so what the
     // enable step joined leaves here; a second enable would otherwise join every handler twice.
@@ -358,115 +225,27 @@ public sealed class VelkorNPC : Behaviour
     {
         if (AudioManager.IsAlive())
         {
-            AudioManager.OnCharacterTalkingChanged -= HandleTalkingAnimation;
-            AudioManager.OnAudioTranscriptAvailable -= HandleTranscript;
+            AudioManager.OnCharacterTalkingChanged -= _talkingAnimation.OnTalkingChanged;
+            AudioManager.OnAudioTranscriptAvailable -= _speechToChat.OnTranscript;
             AudioManager.OnCharacterTalkingChanged -= SetCharacterTalking;
-            AudioManager.PurgeExcessLipSyncFrames -= HandlePurge;
+            AudioManager.PurgeExcessLipSyncFrames -= _companions.PurgeExcessLipSyncFrames;
         }
 
         if (VelkorNPCManager.Instance is { } selector)
         {
-            selector.OnActiveNPCChanged -= HandleActiveNPCChanged;
+            selector.OnActiveNPCChanged -= _interruption.OnActiveNPCChanged;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_velkorChatUIHandler.IsAlive())
-        {
-            _velkorChatUIHandler.UpdateCharacterList();
-        }
-
-        // The character owns its channel; nothing else uses it once the character is gone.
-        _channel?.Dispose();
+        _scene.UpdateCharacterList();
+        _connection.Close();
     }
 
     protected override void OnUpdate() => playerInteractionManager?.UpdateUserInput();
 
     protected override void OnApplicationQuit() => AudioManager.StopAudioLoop();
-
-    private VelkorGRPCAPI RequireSession() =>
-        (_grpcAPI.IsAlive() ? _grpcAPI : VelkorGRPCAPI.Instance) ?? throw new InvalidOperationException(
-            $"{characterName}: the scene has no VelkorGRPCAPI; add one (with a VelkorNPCManager) to run turns.");
-
-    private System.Collections.IEnumerator FindActionsHandler()
-    {
-        yield return new Velkor.Engine.Routines.WaitSeconds(ActionsLookupDelaySeconds);
-        actionsHandler = GetComponent<VelkorActionsHandler>();
-        if (actionsHandler is not null)
-        {
-            _isActionActive = true;
-            ActionConfig = actionsHandler.ActionConfig;
-        }
-    }
-
-    private void ProcessResponse()
-    {
-        if (!isCharacterActive && !IsInConversationWithAnotherNPC)
-        {
-            return;
-        }
-
-        if (!_getResponseResponses.TryDequeue(out var response) || response.AudioResponse is not { } audio)
-        {
-            return;
-        }
-
-        if (audio.AudioData.Length >= VelkorGRPCAPI.MinimumAudioChunkBytes)
-        {
-            if (audio.AudioConfig is null)
-            {
-                return;
-            }
-
-            var clip = VelkorNPCAudioManager.ProcessByteAudioDataToAudioClip(
-                audio.AudioData.Span, audio.AudioConfig.SampleRateHertz.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio
-            {
-                AudioClip = clip, AudioTranscript = audio.TextData, IsFinal = false,
-            });
-        }
-        else if (audio.EndOfResponse)
-        {
-            Logger.DebugLog("We have received end of response", Logger.LogCategory.LipSync);
-            AudioManager.AddResponseAudio(new VelkorNPCAudioManager.ResponseAudio { IsFinal = true });
-        }
-    }
-
-    private void HandleTalkingAnimation(bool isTalking)
-    {
-        if (isTalking && _animationPlaying)
-        {
-            return;
-        }
-
-        _animationPlaying = isTalking;
-        if (_characterAnimator.IsAlive())
-        {
-            _characterAnimator.SetBool(Talk, isTalking);
-        }
-    }
-
-    private void HandleTranscript(string transcript)
-    {
-        if (isCharacterActive && _velkorChatUIHandler.IsAlive())
-        {
-            _velkorChatUIHandler.SendCharacterText(characterName, transcript);
-        }
-    }
-
-    private void HandlePurge() => velkorLipSync?.PurgeExcessFrames();
-
-    private void HandleLipSyncWait(bool value) => AudioManager.SetWaitForCharacterLipSync(value);
-
-    private void HandleActiveNPCChanged(VelkorNPC? newActiveNPC)
-    {
-        if (newActiveNPC != this && !IsInConversationWithAnotherNPC && VelkorInputManager.Instance is { } input &&
-            input.WasTalkKeyPressed())
-        {
-            InterruptCharacterSpeech();
-        }
-    }
 
     /// <summary>A designer-bound event with the trigger message and the trigger name.</summary>
     public sealed class TriggerSentEvent

@@ -1,5 +1,6 @@
 using Service;
 using Velkor.Engine;
+using Velkor.Scripts.Replies;
 
 namespace Velkor.Scripts.Features.LipSync;
 
@@ -19,15 +20,22 @@ public sealed class LipSyncBlendFrameData
     private readonly int _totalFrames;
     private readonly Queue<BlendshapeFrame> _blendShapeFrames = new();
     private readonly Queue<VisemesData> _visemesFrames = new();
-    private readonly GetResponseResponse _getResponseResponse;
+    private readonly ReplyChunk? _reply;
     private readonly FrameType _frameType;
     private int _framesCaptured;
     private bool _partiallyProcessed;
 
+    /// <summary>A batch for <paramref name="response"/>'s audio, decoded here; a reply without audio releases nothing to play.</summary>
     public LipSyncBlendFrameData(int totalFrames, GetResponseResponse response, FrameType frameType)
+        : this(totalFrames, response.AudioResponse is { } audio ? ReplyDecoder.Decode(audio) : null, frameType)
+    {
+    }
+
+    /// <summary>A batch for a chunk the receive loop has already decoded.</summary>
+    internal LipSyncBlendFrameData(int totalFrames, ReplyChunk? reply, FrameType frameType)
     {
         _totalFrames = totalFrames;
-        _getResponseResponse = response;
+        _reply = reply;
         _frameType = frameType;
     }
 
@@ -49,7 +57,7 @@ public sealed class LipSyncBlendFrameData
     {
         if (!_partiallyProcessed)
         {
-            npc.EnqueueResponse(_getResponseResponse);
+            QueueAudio(npc);
         }
 
         var applier = FaceApplier(npc);
@@ -75,7 +83,7 @@ public sealed class LipSyncBlendFrameData
         if (!_partiallyProcessed)
         {
             _partiallyProcessed = true;
-            npc.EnqueueResponse(_getResponseResponse);
+            QueueAudio(npc);
             npc.AudioManager.SetWaitForCharacterLipSync(false);
         }
 
@@ -96,6 +104,14 @@ public sealed class LipSyncBlendFrameData
                 }
 
                 break;
+        }
+    }
+
+    private void QueueAudio(VelkorNPC npc)
+    {
+        if (_reply is not null)
+        {
+            npc.EnqueueReply(_reply);
         }
     }
 

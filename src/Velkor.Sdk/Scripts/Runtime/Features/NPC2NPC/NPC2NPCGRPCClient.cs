@@ -3,8 +3,7 @@ using Grpc.Net.Client;
 using Service;
 using Velkor.Engine;
 using Velkor.Scripts.LoggerSystem;
-using Velkor.Scripts.Utils;
-using static Service.GetResponseRequest.Types;
+using Velkor.Scripts.Turns;
 using static Service.VelkorService;
 
 namespace Velkor.Scripts.Features.NPC2NPC;
@@ -19,8 +18,8 @@ public sealed class NPC2NPCGRPCClient : Behaviour
 {
     private readonly CancellationTokenSource _cancellationTokenSource = new();
 
-    /// <summary>Held while a reply's audio is queued, so that <see cref="CancelTurns"/> can wait for it; nothing else runs under it.</summary>
-    private readonly Lock _turnGate = new();
+    /// <summary>Held while a reply's audio is queued, so that <see cref="CancelTurns"/> can wait for it.</summary>
+    private readonly TurnGate _turnGate = new();
     private string _apiKey = "";
     private VelkorServiceClient? _client;
     private NPCGroup? _npcGroup;
@@ -46,17 +45,10 @@ public sealed class NPC2NPCGRPCClient : Behaviour
         }
 
         var token = _cancellationTokenSource.Token;
-        using var call = GetAsyncDuplexStreamingCallOptions();
-        var config = CreateGetResponseRequest(characterID, sessionID, isLipSyncActive, faceModel, false, null);
+        using var turn = TurnCall.Open(RequireClient(), () => CreateGetResponseRequest(characterID, sessionID, isLipSyncActive, faceModel, false, null));
         try
         {
-            await call.RequestStream.WriteAsync(config).ConfigureAwait(false);
-            await call.RequestStream.WriteAsync(new GetResponseRequest
-            {
-                GetResponseData = new GetResponseData { TextData = userText },
-            }).ConfigureAwait(false);
-            await call.RequestStream.CompleteAsync().ConfigureAwait(false);
-            await Task.Run(() => ReceiveResultFromServer(call, token), token).ConfigureAwait(false);
+            await turn.RunOneInputAsync(TurnMessages.Text(userText), ReceiveResultFromServer, token).ConfigureAwait(false);
         }
         catch (Exception e) when (token.IsCancellationRequested && e is OperationCanceledException or RpcException)
         {
@@ -65,31 +57,13 @@ public sealed class NPC2NPCGRPCClient : Behaviour
     }
 
     /// <summary>Opens a <c>GetResponse</c> call with only the turn headers: no deadline, no token.</summary>
-    public AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> GetAsyncDuplexStreamingCallOptions()
-    {
-        var client = _client ?? throw new InvalidOperationException(
-            "The group stream client has no service client yet; the conversation manager initializes it.");
-        return client.GetResponse(new CallOptions(headers: TurnHeaders.Create()));
-    }
+    public AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> GetAsyncDuplexStreamingCallOptions() =>
+        TurnCall.OpenCall(RequireClient());
 
     /// <summary>A group turn's first message: no sample rate, and an action configuration only when asked for.</summary>
     public GetResponseRequest CreateGetResponseRequest(string characterID, string sessionID, bool isLipSyncActive,
-        FaceModel faceModel, bool isActionActive, ActionConfig? actionConfig)
-    {
-        var config = new GetResponseConfig
-        {
-            CharacterId = characterID,
-            ApiKey = _apiKey,
-            SessionId = sessionID,
-            AudioConfig = new AudioConfig { EnableFacialData = isLipSyncActive, FaceModel = faceModel },
-        };
-        if (isActionActive && actionConfig is not null)
-        {
-            config.ActionConfig = actionConfig;
-        }
-
-        return new GetResponseRequest { GetResponseConfig = config };
-    }
+        FaceModel faceModel, bool isActionActive, ActionConfig? actionConfig) =>
+        TurnMessages.Config(characterID, _apiKey, sessionID, 0, isLipSyncActive, faceModel, isActionActive ? actionConfig : null);
 
     /// <summary>
     /// Reads one turn's replies on a worker thread and plays their audio on the character that was the speaker when
@@ -99,32 +73,9 @@ public sealed class NPC2NPCGRPCClient : Behaviour
     public async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
         CancellationToken cancellationToken)
     {
-        Logger.Info("Receiving response from server", Logger.LogCategory.Character);
         var group = _npcGroup ?? throw new InvalidOperationException("The group stream client has no group yet.");
-        var speaker = group.CurrentSpeaker ?? throw new InvalidOperationException("The group has no current speaker.");
-        var npc = speaker.VelkorNPC ?? throw new InvalidOperationException($"{speaker.Name} has no VelkorNPC to play the reply.");
-        speaker.CanRelayMessage = true;
-        var audio = new AudioReplyRouter(() => npc);
-        while (!cancellationToken.IsCancellationRequested)
-        {
-            if (!await call.ResponseStream.MoveNext(cancellationToken).ConfigureAwait(false))
-            {
-                break;
-            }
-
-            try
-            {
-                Route(call.ResponseStream.Current, audio, group, cancellationToken);
-            }
-            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-            {
-                Logger.Error(e, Logger.LogCategory.Character);
-            }
-            catch (Exception e) when (e is not RpcException)
-            {
-                Logger.DebugLog(e, Logger.LogCategory.Character);
-            }
-        }
+        var router = GroupReplyRouter.Open(group, _turnGate, cancellationToken);
+        await ReceiveLoop.RunAsync(call, router, ReceiveLoop.WhenCancelled.Stop, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -134,8 +85,7 @@ public sealed class NPC2NPCGRPCClient : Behaviour
     public void CancelTurns()
     {
         _cancellationTokenSource.Cancel();
-        _turnGate.Enter();
-        _turnGate.Exit();
+        _turnGate.WaitForQueuedReply();
     }
 
     /// <summary>The channel under the service client, released with this component.</summary>
@@ -148,28 +98,6 @@ public sealed class NPC2NPCGRPCClient : Behaviour
         _channel?.Dispose();
     }
 
-    private void Route(GetResponseResponse result, AudioReplyRouter audio, NPCGroup group, CancellationToken cancellationToken)
-    {
-        if (result.AudioResponse is not { } reply)
-        {
-            return;
-        }
-
-        lock (_turnGate)
-        {
-            if (cancellationToken.IsCancellationRequested)
-            {
-                return;
-            }
-
-            audio.Route(result, reply);
-        }
-
-        if (reply.EndOfResponse)
-        {
-            var dispatcher = MainThreadDispatcher.Instance ?? throw new InvalidOperationException(
-                "No MainThreadDispatcher exists yet, so the end of the group reply cannot reach the main thread.");
-            dispatcher.RunOnMainThread(() => group.CurrentSpeaker?.EndOfResponseReceived());
-        }
-    }
+    private VelkorServiceClient RequireClient() => _client ?? throw new InvalidOperationException(
+        "The group stream client has no service client yet; the conversation manager initializes it.");
 }
