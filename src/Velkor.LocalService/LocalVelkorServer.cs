@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Velkor.LocalService.Audio;
 using Velkor.LocalService.Identity;
 using Velkor.LocalService.Narrative;
@@ -15,8 +17,10 @@ namespace Velkor.LocalService;
 public sealed class LocalVelkorServer : IAsyncDisposable
 {
     private WebApplication? _app;
-    private ListenOptions? _grpcEndpoint;
-    private ListenOptions? _restEndpoint;
+    private Socket? _grpcSocket;
+    private Socket? _restSocket;
+    private int _grpcPort;
+    private int _restPort;
 
     public LocalVelkorServer(LocalServiceOptions? options = null)
     {
@@ -27,11 +31,11 @@ public sealed class LocalVelkorServer : IAsyncDisposable
 
     public RequestLog Requests => Options.Requests;
 
-    /// <summary>The bound gRPC port; valid after <see cref="StartAsync"/>.</summary>
-    public int GrpcPort => BoundPort(_grpcEndpoint);
+    /// <summary>The bound gRPC port; valid after <see cref="Bind"/> or <see cref="StartAsync"/>.</summary>
+    public int GrpcPort => BoundPort(_grpcPort);
 
-    /// <summary>The bound narrative REST port; valid after <see cref="StartAsync"/>.</summary>
-    public int RestPort => BoundPort(_restEndpoint);
+    /// <summary>The bound narrative REST port; valid after <see cref="Bind"/> or <see cref="StartAsync"/>.</summary>
+    public int RestPort => BoundPort(_restPort);
 
     /// <summary>"http://127.0.0.1:PORT", for <c>GrpcChannel.ForAddress</c>.</summary>
     public Uri GrpcAddress => new($"http://127.0.0.1:{GrpcPort}");
@@ -42,12 +46,50 @@ public sealed class LocalVelkorServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/character/narrative/", to which the endpoint names are appended.</summary>
     public Uri NarrativeAddress => new($"http://127.0.0.1:{RestPort}{NarrativeEndpoints.BasePath}");
 
-    /// <summary>Binds both endpoints (the gRPC one on <paramref name="grpcPort"/>, 0 for any free port) and starts serving.</summary>
+    /// <summary>
+    /// Binds both endpoints' sockets (the gRPC one on <paramref name="grpcPort"/>, 0 for any free port), so that the
+    /// addresses are known at once. Callers may connect from then on: their connections wait in the sockets' backlog
+    /// until <see cref="StartAsync"/> serves them.
+    /// </summary>
+    /// <exception cref="IOException">A port cannot be bound (for example, it is in use).</exception>
+    public void Bind(int grpcPort = 0)
+    {
+        if (_grpcSocket is not null || _app is not null)
+        {
+            throw new InvalidOperationException("The local service is already bound.");
+        }
+
+        _grpcSocket = Listen(grpcPort);
+        try
+        {
+            _restSocket = Listen(Options.RestPort);
+        }
+        catch
+        {
+            _grpcSocket.Dispose();
+            _grpcSocket = null;
+            throw;
+        }
+
+        _grpcPort = ((IPEndPoint)_grpcSocket.LocalEndPoint!).Port;
+        _restPort = ((IPEndPoint)_restSocket.LocalEndPoint!).Port;
+    }
+
+    /// <summary>
+    /// Starts serving on the sockets of <see cref="Bind"/>, which it makes first (on <paramref name="grpcPort"/>)
+    /// when they are not bound yet.
+    /// </summary>
+    /// <exception cref="IOException">A port cannot be bound.</exception>
     public async Task StartAsync(int grpcPort = 0, CancellationToken cancellationToken = default)
     {
         if (_app is not null)
         {
             throw new InvalidOperationException("The local service is already started.");
+        }
+
+        if (_grpcSocket is null)
+        {
+            Bind(grpcPort);
         }
 
         // The probe starts a program, which is slow even to start: it runs on a worker while the host is built.
@@ -59,6 +101,13 @@ public sealed class LocalVelkorServer : IAsyncDisposable
             Args = [],
         });
         builder.WebHost.UseKestrelCore();
+        var bound = new Dictionary<EndPoint, Socket>
+        {
+            [_grpcSocket!.LocalEndPoint!] = _grpcSocket,
+            [_restSocket!.LocalEndPoint!] = _restSocket,
+        };
+        // Kestrel takes the sockets bound above (and owns them from then on) instead of binding its own.
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = endpoint => bound[endpoint]);
         builder.Services.AddRoutingCore();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning)
             .AddSimpleConsole(console =>
@@ -71,16 +120,8 @@ public sealed class LocalVelkorServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // Plain HTTP/2 only: without TLS a mixed endpoint cannot negotiate HTTP/2 and gRPC clients fail.
-            kestrel.Listen(IPAddress.Loopback, grpcPort, endpoint =>
-            {
-                endpoint.Protocols = HttpProtocols.Http2;
-                _grpcEndpoint = endpoint;
-            });
-            kestrel.Listen(IPAddress.Loopback, Options.RestPort, endpoint =>
-            {
-                endpoint.Protocols = HttpProtocols.Http1;
-                _restEndpoint = endpoint;
-            });
+            kestrel.Listen(IPAddress.Loopback, _grpcPort, endpoint => endpoint.Protocols = HttpProtocols.Http2);
+            kestrel.Listen(IPAddress.Loopback, _restPort, endpoint => endpoint.Protocols = HttpProtocols.Http1);
         });
         builder.Services.AddGrpc();
         var apiKey = new ApiKeyCheck(Options.RequiredApiKey);
@@ -106,14 +147,20 @@ public sealed class LocalVelkorServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            ReleaseSockets();
             throw;
         }
 
         _app = app;
+        // Kestrel owns and closes them now.
+        _grpcSocket = null;
+        _restSocket = null;
     }
 
+    /// <summary>Stops serving, or releases the sockets of a <see cref="Bind"/> that was never started.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
+        ReleaseSockets();
         if (_app is { } app)
         {
             _app = null;
@@ -124,8 +171,33 @@ public sealed class LocalVelkorServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    private static int BoundPort(ListenOptions? endpoint) =>
-        endpoint?.IPEndPoint?.Port is > 0 and var port
-            ? port
-            : throw new InvalidOperationException("The local service is not started yet.");
+    private static Socket Listen(int port)
+    {
+        var endpoint = new IPEndPoint(IPAddress.Loopback, port);
+        Socket? socket = null;
+        try
+        {
+            socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+            socket.Listen();
+            return socket;
+        }
+        catch (SocketException e)
+        {
+            socket?.Dispose();
+            throw new IOException(e.SocketErrorCode == SocketError.AddressAlreadyInUse
+                ? $"Failed to bind to address http://{endpoint}: address already in use."
+                : $"Failed to bind to address http://{endpoint}: {e.Message}", e);
+        }
+    }
+
+    private void ReleaseSockets()
+    {
+        _grpcSocket?.Dispose();
+        _restSocket?.Dispose();
+        _grpcSocket = null;
+        _restSocket = null;
+    }
+
+    private static int BoundPort(int port) =>
+        port > 0 ? port : throw new InvalidOperationException("The local service is not bound yet.");
 }

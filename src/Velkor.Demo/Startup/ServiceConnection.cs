@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Velkor.LocalService;
 using Velkor.LocalService.Narrative;
 
@@ -9,11 +10,14 @@ namespace Velkor.Demo.Startup;
 /// </summary>
 public sealed class ServiceConnection : IAsyncDisposable
 {
-    private ServiceConnection(Uri address, Uri? restAddress, LocalVelkorServer? localServer)
+    private readonly Task? _starting;
+
+    private ServiceConnection(Uri address, Uri? restAddress, LocalVelkorServer? localServer, Task? starting)
     {
         Address = address;
         RestAddress = restAddress;
         LocalServer = localServer;
+        _starting = starting;
     }
 
     /// <summary>The streaming service's address.</summary>
@@ -30,37 +34,72 @@ public sealed class ServiceConnection : IAsyncDisposable
     /// <summary>The key the embedded service takes (empty when it takes every caller); none for a named service.</summary>
     public string? EmbeddedApiKey => LocalServer is null ? null : LocalServer.Options.RequiredApiKey ?? "";
 
-    /// <summary>Uses <paramref name="service"/>, or starts the local service, with the story of <paramref name="narrativeFile"/>, when it is none.</summary>
+    /// <summary>
+    /// Uses <paramref name="service"/>, or starts the local service, with the story of <paramref name="narrativeFile"/>,
+    /// when it is none. The local service's address is handed out once its ports are bound and the story is in; it
+    /// goes on starting behind it, and calls made meanwhile wait for it.
+    /// </summary>
+    /// <exception cref="IOException">The local service's ports cannot be bound.</exception>
     /// <exception cref="InvalidDataException">The local service's story file cannot be used.</exception>
     public static async Task<ServiceConnection> OpenAsync(Uri? service, string narrativeFile, CancellationToken cancellationToken = default)
     {
         if (service is not null)
         {
-            return new ServiceConnection(service, null, null);
+            return new ServiceConnection(service, null, null, null);
         }
 
         // The story is read while the server starts: no call can come before the server's address is handed out.
         var seeding = Task.Run(() => NarrativeSeed.Load(narrativeFile), cancellationToken);
         var server = new LocalVelkorServer();
+        Task? starting = null;
         try
         {
-            await server.StartAsync(0, cancellationToken);
+            server.Bind();
+            starting = Task.Run(() => server.StartAsync(cancellationToken: cancellationToken), cancellationToken);
             (await seeding).AddTo(server.Options.Narrative);
         }
         catch
         {
-            await server.DisposeAsync();
+            await StopAsync(server, starting);
             throw;
         }
 
-        return new ServiceConnection(server.GrpcAddress, server.RestAddress, server);
+        return new ServiceConnection(server.GrpcAddress, server.RestAddress, server, starting);
     }
 
+    /// <summary>Stops the embedded service once it has finished starting.</summary>
+    /// <exception cref="IOException">The embedded service could not start.</exception>
     public async ValueTask DisposeAsync()
     {
         if (LocalServer is not null)
         {
-            await LocalServer.DisposeAsync();
+#pragma warning disable VSTHRD003 // the start runs on a worker (see OpenAsync)
+            var failure = await StopAsync(LocalServer, _starting);
+#pragma warning restore VSTHRD003
+            failure?.Throw();
         }
+    }
+
+    /// <returns>How the start failed, if it did.</returns>
+    private static async Task<ExceptionDispatchInfo?> StopAsync(LocalVelkorServer server, Task? starting)
+    {
+        ExceptionDispatchInfo? failure = null;
+        try
+        {
+            if (starting is not null)
+            {
+                // Started on a worker by OpenAsync, with no main-thread continuation to deadlock on.
+#pragma warning disable VSTHRD003
+                await starting;
+#pragma warning restore VSTHRD003
+            }
+        }
+        catch (Exception e)
+        {
+            failure = ExceptionDispatchInfo.Capture(e);
+        }
+
+        await server.DisposeAsync();
+        return failure;
     }
 }

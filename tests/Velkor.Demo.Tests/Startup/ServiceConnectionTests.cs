@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Velkor.Demo.Startup;
 using Velkor.TestSupport;
 
@@ -37,5 +39,23 @@ public sealed class ServiceConnectionTests
 
         Assert.Contains(story, error.Message);
         Assert.Contains(problem, error.Message);
+    }
+
+    [Fact]
+    public async Task Disposing_while_the_service_is_still_starting_waits_for_the_start_then_frees_its_ports()
+    {
+        using var folder = new TempFolder();
+        var story = folder.File("story.json");
+        await File.WriteAllTextAsync(story, """{ "sections": [], "triggers": [] }""");
+
+        var connection = await ServiceConnection.OpenAsync(null, story).WaitAsync(Timeout);
+        int[] ports = [connection.Address.Port, connection.RestAddress!.Port];
+        await connection.DisposeAsync().AsTask().WaitAsync(Timeout);
+
+        foreach (var port in ports)
+        {
+            using var probe = new TcpClient();
+            await Assert.ThrowsAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, port).WaitAsync(Timeout));
+        }
     }
 }
