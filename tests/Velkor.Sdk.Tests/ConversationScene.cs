@@ -16,9 +16,10 @@ namespace Velkor.Sdk.Tests;
 /// </summary>
 internal sealed class ConversationScene
 {
-    public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
+    public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null,
+        bool allLogSwitchesOn = true)
     {
-        Scene = new SdkScene();
+        Scene = new SdkScene(allLogSwitchesOn);
         VelkorServiceSettings.Current = new VelkorServiceSettings
         {
             StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9"),
