@@ -16,7 +16,8 @@ namespace Velkor.Sdk.Tests;
 /// </summary>
 internal sealed class ConversationScene
 {
-    public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
+    public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null,
+        Action<ConversationScene>? beforeFirstFrame = null)
     {
         Scene = new SdkScene();
         VelkorServiceSettings.Current = new VelkorServiceSettings
@@ -30,6 +31,7 @@ internal sealed class ConversationScene
         (Store, Input, Notifications, Chat, Crosshair, Session, Selector) =
             (services.Store, services.Input, services.Notifications, services.Chat, services.Crosshair, services.Session, services.Selector);
         Shown = SdkScene.Record(Notifications);
+        beforeFirstFrame?.Invoke(this);
         Scene.Step();
 
         // Without a microphone device the microphone settings have raised their notice; tests look at what follows.
