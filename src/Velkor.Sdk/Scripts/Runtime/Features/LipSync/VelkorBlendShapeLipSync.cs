@@ -7,8 +7,9 @@ using Velkor.Scripts.LoggerSystem;
 namespace Velkor.Scripts.Features.LipSync;
 
 /// <summary>
-/// Shows 52-shape face frames: keeps the released chunks (filled from receive threads, under one lock), advances one
-/// frame per 1/30 s while the character's voice plays, and each rendered frame moves every head shape named after a
+/// Shows 52-shape face frames: keeps the released chunks (filled from receive threads, under one lock), every 1/30 s
+/// while the character's voice plays shows the frame of the voice that is heard (<see cref="FaceFrameChunks{TFrame}"/>:
+/// 30 frames per second of audio), and each rendered frame moves every head shape named after a
 /// weight toward it and sets the jaw and tongue bones. <see cref="VelkorLipSync"/> never picks it by itself: code
 /// assigns it, with a face model that asks for face-shape frames.
 /// </summary>

@@ -10,7 +10,8 @@ namespace Velkor.Scripts.Features.LipSync;
 
 /// <summary>
 /// The base of the viseme appliers: keeps the released frames as a queue of chunks (filled from receive threads,
-/// under one lock) and advances one frame per 0.01 s tick while the character's voice plays. Each rendered frame a
+/// under one lock) and, every 0.01 s while the character's voice plays, shows the frame of the voice that is heard
+/// (<see cref="FaceFrameChunks{TFrame}"/>: 100 frames per second of audio). Each rendered frame a
 /// concrete applier writes the shown frame onto its rig, looking up five keys per weight (the weight's upper-case
 /// name with each suffix of <see cref="_possibleCombinations"/>).
 /// </summary>
