@@ -17,7 +17,7 @@ namespace Velkor.Sdk.Tests;
 internal sealed class ConversationScene
 {
     public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null,
-        bool allLogSwitchesOn = true)
+        Action<ConversationScene>? beforeFirstFrame = null, bool allLogSwitchesOn = true)
     {
         Scene = new SdkScene(allLogSwitchesOn);
         VelkorServiceSettings.Current = new VelkorServiceSettings
@@ -31,6 +31,7 @@ internal sealed class ConversationScene
         (Store, Input, Notifications, Chat, Crosshair, Session, Selector) =
             (services.Store, services.Input, services.Notifications, services.Chat, services.Crosshair, services.Session, services.Selector);
         Shown = SdkScene.Record(Notifications);
+        beforeFirstFrame?.Invoke(this);
         Scene.Step();
 
         // Without a microphone device the microphone settings have raised their notice; tests look at what follows.
