@@ -5,14 +5,47 @@ namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// The opaque renderers of one frame grouped by GPU mesh, colour and texture, each group to be drawn in one call.
-/// The groups' room is kept from frame to frame, so a steady frame allocates nothing. Main thread.
+/// A group counts its unseen members too and keeps room for all of them from frame to frame, so a steady frame
+/// allocates nothing, also when members come into view. Main thread.
 /// </summary>
 internal sealed class InstanceBatches
 {
     private readonly Dictionary<Key, Batch> _batches = [];
     private readonly List<Key> _undrawn = [];
 
-    public void Add(GpuMesh mesh, Raylib_cs.Color color, Texture2D texture, Matrix4x4 model)
+    /// <summary>A renderer in view, drawn with its group.</summary>
+    public void Add(GpuMesh mesh, Raylib_cs.Color color, Texture2D texture, Matrix4x4 model) =>
+        GroupOf(mesh, color, texture).Add(model);
+
+    /// <summary>A renderer out of view: its group keeps room for it.</summary>
+    public void AddUnseen(GpuMesh mesh, Raylib_cs.Color color, Texture2D texture) =>
+        GroupOf(mesh, color, texture).AddUnseen();
+
+    /// <summary>This frame's groups; those with no renderer this frame are left out.</summary>
+    public Dictionary<Key, Batch>.ValueCollection Groups => _batches.Values;
+
+    /// <summary>Empties the groups for the next frame and forgets those that had no renderer in this one, seen or not.</summary>
+    public void Clear()
+    {
+        _undrawn.Clear();
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.Members == 0)
+            {
+                _undrawn.Add(key);
+            }
+
+            batch.Count = 0;
+            batch.Members = 0;
+        }
+
+        foreach (var key in _undrawn)
+        {
+            _batches.Remove(key);
+        }
+    }
+
+    private Batch GroupOf(GpuMesh mesh, Raylib_cs.Color color, Texture2D texture)
     {
         var key = new Key(mesh, (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24), texture.Id);
         if (!_batches.TryGetValue(key, out var batch))
@@ -21,30 +54,7 @@ internal sealed class InstanceBatches
             _batches[key] = batch;
         }
 
-        batch.Add(model);
-    }
-
-    /// <summary>This frame's groups; those with no renderer this frame are left out.</summary>
-    public Dictionary<Key, Batch>.ValueCollection Groups => _batches.Values;
-
-    /// <summary>Empties the groups for the next frame and forgets those that had no renderer in this one.</summary>
-    public void Clear()
-    {
-        _undrawn.Clear();
-        foreach (var (key, batch) in _batches)
-        {
-            if (batch.Count == 0)
-            {
-                _undrawn.Add(key);
-            }
-
-            batch.Count = 0;
-        }
-
-        foreach (var key in _undrawn)
-        {
-            _batches.Remove(key);
-        }
+        return batch;
     }
 
     // The colour packed: raylib's colour has no value equality of its own, and comparing it would box.
@@ -65,14 +75,21 @@ internal sealed class InstanceBatches
 
         public int Count { get; set; }
 
+        /// <summary>This frame's renderers of the group, in view or not; room is kept for all of them.</summary>
+        public int Members { get; set; }
+
         public void Add(Matrix4x4 model)
         {
-            if (Count == _transforms.Length)
-            {
-                Array.Resize(ref _transforms, Count * 2);
-            }
-
+            AddUnseen();
             _transforms[Count++] = model;
+        }
+
+        public void AddUnseen()
+        {
+            if (++Members > _transforms.Length)
+            {
+                Array.Resize(ref _transforms, Math.Max(Members, _transforms.Length * 2));
+            }
         }
     }
 }

@@ -172,31 +172,42 @@ internal sealed class SceneDrawer : IDisposable
             var renderer = renderers[i];
             // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
             _meshes.MarkUsed(renderer);
-            if (renderer.IsDestroyed || !IsVisible(renderer.Bounds, viewProjection))
+            if (renderer.IsDestroyed)
             {
                 continue;
             }
 
+            bool visible = IsVisible(renderer.Bounds, viewProjection);
             var material = renderer.SharedMaterial;
             if (material is { Color.A: < 1f })
             {
-                _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, cameraPosition)));
+                if (visible)
+                {
+                    _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, cameraPosition)));
+                }
+
                 continue;
             }
 
-            if (GpuCopy(renderer) is not { } gpu)
+            bool batched = renderer is MeshRenderer && !FeatheredPlaneMaterial.Uses(material);
+            if ((!visible && !batched) || GpuCopy(renderer) is not { } gpu)
             {
                 continue;
             }
 
-            if (renderer is MeshRenderer && !FeatheredPlaneMaterial.Uses(material))
+            if (!batched)
+            {
+                _singles.Add((renderer, gpu));
+            }
+            else if (visible)
             {
                 _batches.Add(gpu, Color(material), Texture(material), RaylibConversions.ModelMatrix(renderer.WorldMatrix));
                 DrawnCount++;
             }
             else
             {
-                _singles.Add((renderer, gpu));
+                // Its group keeps room for it, so coming into view does not allocate.
+                _batches.AddUnseen(gpu, Color(material), Texture(material));
             }
         }
     }
