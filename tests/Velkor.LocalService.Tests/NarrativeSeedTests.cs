@@ -30,6 +30,9 @@ public sealed class NarrativeSeedTests : IDisposable
         Assert.Equal(["hall", "library"], store.SectionsOf("bram").Select(s => s.SectionId));
         Assert.Equal("[1,2]", store.FindSection("bram", "hall")!.Decisions!.ToJsonString());
         Assert.Equal("library", store.FindTriggerByName("bram", "open_door")!.DestinationSection);
+        // Keys a record leaves out keep their defaults: the library has no objective, which reads as empty, not null.
+        var library = store.FindSection("bram", "library")!;
+        Assert.Equal(("", "", ""), (library.Objective, library.BehaviorTreeCode, library.BehaviorTreeConstants));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
 using Velkor.LocalService.Identity;
 using Velkor.LocalService.Recording;
@@ -14,8 +15,6 @@ internal sealed class NarrativeEndpoints
 
     private const int MaxBodyBytes = 1024 * 1024;
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
-
     private readonly NarrativeStore _store;
     private readonly ApiKeyCheck _apiKey;
     private readonly RequestLog _requests;
@@ -29,9 +28,19 @@ internal sealed class NarrativeEndpoints
         _ids = ids;
     }
 
+    /// <summary>
+    /// Maps the endpoints as a plain request delegate: a handler with bound parameters would be compiled into one at
+    /// the first request.
+    /// </summary>
     public void Map(IEndpointRouteBuilder routes) => routes.MapPost(BasePath + "{endpoint}", HandleAsync);
 
-    private async Task<IResult> HandleAsync(string endpoint, HttpContext http)
+    private async Task HandleAsync(HttpContext http)
+    {
+        var result = await RespondAsync((string)http.GetRouteValue("endpoint")!, http);
+        await result.ExecuteAsync(http);
+    }
+
+    private async Task<IResult> RespondAsync(string endpoint, HttpContext http)
     {
         var record = _requests.Begin(http.Request.Path,
             http.Request.Headers.SelectMany(header => header.Value.Select(value => KeyValuePair.Create(header.Key, value ?? ""))));
@@ -55,11 +64,11 @@ internal sealed class NarrativeEndpoints
             return endpoint switch
             {
                 "create-section" => CreateSection(request),
-                "get-section" => Found(_store.FindSection(CharacterId(request), Text(request, "section_id")), "section"),
-                "list-sections" => Results.Json(_store.SectionsOf(CharacterId(request)), Json),
+                "get-section" => Found(_store.FindSection(CharacterId(request), Text(request, "section_id")), NarrativeJson.Default.NarrativeSection, "section"),
+                "list-sections" => Results.Json(_store.SectionsOf(CharacterId(request)), NarrativeJson.Default.IReadOnlyListNarrativeSection),
                 "create-trigger" => CreateTrigger(request),
-                "get-trigger" => Found(_store.FindTrigger(CharacterId(request), Text(request, "trigger_id")), "trigger"),
-                "list-triggers" => Results.Json(_store.TriggersOf(CharacterId(request)), Json),
+                "get-trigger" => Found(_store.FindTrigger(CharacterId(request), Text(request, "trigger_id")), NarrativeJson.Default.NarrativeTrigger, "trigger"),
+                "list-triggers" => Results.Json(_store.TriggersOf(CharacterId(request)), NarrativeJson.Default.IReadOnlyListNarrativeTrigger),
                 _ => Error(StatusCodes.Status404NotFound, $"There is no narrative endpoint \"{endpoint}\"."),
             };
         }
@@ -81,7 +90,7 @@ internal sealed class NarrativeEndpoints
             BehaviorTreeConstants = Text(request, "bt_constants"),
         };
         _store.Add(section);
-        return Results.Json(section, Json);
+        return Results.Json(section, NarrativeJson.Default.NarrativeSection);
     }
 
     private IResult CreateTrigger(JsonObject request)
@@ -95,14 +104,15 @@ internal sealed class NarrativeEndpoints
             DestinationSection = Text(request, "destination_section"),
         };
         _store.Add(trigger);
-        return Results.Json(trigger, Json);
+        return Results.Json(trigger, NarrativeJson.Default.NarrativeTrigger);
     }
 
-    private static IResult Found<T>(T? item, string kind) where T : class =>
-        item is null ? Error(StatusCodes.Status404NotFound, $"No {kind} with that id exists for this character.") : Results.Json(item, Json);
+    private static IResult Found<T>(T? item, JsonTypeInfo<T> json, string kind) where T : class =>
+        item is null ? Error(StatusCodes.Status404NotFound, $"No {kind} with that id exists for this character.") : Results.Json(item, json);
 
     private static IResult Error(int status, string message) =>
-        Results.Json(new Dictionary<string, string> { ["error"] = message }, Json, statusCode: status);
+        Results.Json(new Dictionary<string, string> { ["error"] = message }, NarrativeJson.Default.DictionaryStringString,
+            statusCode: status);
 
     private static JsonObject ParseObject(string body)
     {

@@ -10,15 +10,8 @@ namespace Velkor.LocalService.Narrative;
 /// </summary>
 public sealed record NarrativeSeed
 {
-    [JsonPropertyName("sections")] public IReadOnlyList<NarrativeSection> Sections { get; init; } = [];
-    [JsonPropertyName("triggers")] public IReadOnlyList<NarrativeTrigger> Triggers { get; init; } = [];
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    [JsonPropertyName("sections")] public IReadOnlyList<NarrativeSection> Sections { get; set; } = [];
+    [JsonPropertyName("triggers")] public IReadOnlyList<NarrativeTrigger> Triggers { get; set; } = [];
 
     /// <summary>Reads and checks the file.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read, is not such JSON, or its records are inconsistent; the message names the file and the problem.</exception>
@@ -28,7 +21,7 @@ public sealed record NarrativeSeed
         NarrativeSeed? seed;
         try
         {
-            seed = JsonSerializer.Deserialize<NarrativeSeed>(File.ReadAllText(path), Json);
+            seed = JsonSerializer.Deserialize(File.ReadAllText(path), NarrativeJson.Default.NarrativeSeed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
