@@ -27,7 +27,8 @@ public sealed partial class VelkorGRPCAPI
             return null;
         }
 
-        using var call = client.GetResponse(new CallOptions());
+        // Started on a worker: the first call of the run sets up the HTTP/2 stack, which the frame would wait for.
+        using var call = await Task.Run(() => client.GetResponse(new CallOptions()));
         var session = Instance ?? throw new InvalidOperationException(
             "The scene has no VelkorGRPCAPI, whose API key a session-id request needs.");
         var config = new GetResponseRequest

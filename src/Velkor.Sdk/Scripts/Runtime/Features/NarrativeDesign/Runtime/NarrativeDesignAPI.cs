@@ -132,7 +132,8 @@ public sealed class NarrativeDesignAPI : IDisposable
     {
         try
         {
-            using var response = await _httpClient.PostAsync(BASE_URL + endpoint, content);
+            // Sent from a worker: the first request of the run sets up the HTTP stack, which the frame would wait for.
+            using var response = await Task.Run(() => _httpClient.PostAsync(BASE_URL + endpoint, content));
             response.EnsureSuccessStatusCode();
             return await response.Content.ReadAsStringAsync();
         }
