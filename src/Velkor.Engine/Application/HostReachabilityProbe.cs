@@ -6,8 +6,8 @@ namespace Velkor.Engine.Application;
 /// <summary>
 /// Reachability of the one host that matters to the program (its service): not reachable unless a TCP connection to
 /// it opens within the time-out; when it opens, the kind of network comes from the machine's interfaces (a local
-/// network when only loopback is up, since the host answered). The first attempt starts when the probe is made, so a
-/// check at start-up finds it done and does not hold up the frame.
+/// network when only loopback is up, since the host answered). The first check, the connection and the interfaces,
+/// runs on a worker from when the probe is made, so a check at start-up finds it done and does not hold up the frame.
 /// </summary>
 public sealed class HostReachabilityProbe : INetworkReachabilityProbe
 {
@@ -17,7 +17,7 @@ public sealed class HostReachabilityProbe : INetworkReachabilityProbe
     private readonly int _port;
     private readonly TimeSpan _timeout;
     private readonly INetworkReachabilityProbe _interfaces;
-    private Task<bool>? _firstAttempt;
+    private Task<NetworkReachability>? _firstCheck;
 
     public HostReachabilityProbe(string host, int port, TimeSpan? timeout = null, INetworkReachabilityProbe? interfaces = null)
     {
@@ -27,25 +27,30 @@ public sealed class HostReachabilityProbe : INetworkReachabilityProbe
         _port = port;
         _timeout = timeout ?? DefaultTimeout;
         _interfaces = interfaces ?? new DesktopNetworkReachabilityProbe();
-        _firstAttempt = ConnectAsync();
+        _firstCheck = Task.Run(CheckAsync);
     }
 
-    /// <summary>Asks again at every read (the first read takes the attempt begun at construction); waits at most the time-out.</summary>
+    /// <summary>Asks again at every read (the first read takes the check begun at construction); waits at most the time-out.</summary>
     [SuppressMessage("Usage", "VSTHRD002:Avoid problematic synchronous waits",
         Justification = "A synchronous property: the wait is bounded by the time-out, and the attempt resumes on no context.")]
     public NetworkReachability Current
     {
         get
         {
-            var attempt = Interlocked.Exchange(ref _firstAttempt, null) ?? ConnectAsync();
-            if (!attempt.Wait(_timeout) || !attempt.Result)
-            {
-                return NetworkReachability.NotReachable;
-            }
-
-            var network = _interfaces.Current;
-            return network == NetworkReachability.NotReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : network;
+            var check = Interlocked.Exchange(ref _firstCheck, null) ?? CheckAsync();
+            return check.Wait(_timeout) ? check.Result : NetworkReachability.NotReachable;
         }
+    }
+
+    private async Task<NetworkReachability> CheckAsync()
+    {
+        if (!await ConnectAsync().ConfigureAwait(false))
+        {
+            return NetworkReachability.NotReachable;
+        }
+
+        var network = _interfaces.Current;
+        return network == NetworkReachability.NotReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : network;
     }
 
     private async Task<bool> ConnectAsync()
