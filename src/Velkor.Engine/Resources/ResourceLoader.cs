@@ -1,11 +1,13 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Velkor.Engine.Resources;
 
 /// <summary>
 /// Loads assets by name: first from objects registered in code, then from "&lt;Name&gt;.json" in the resource folder,
-/// mapped onto the asset class with System.Text.Json (public properties and fields, names matched case-insensitively).
-/// A missing, unreadable or corrupt asset is absent (null); the caller never sees an exception from a load.
+/// mapped onto the asset class with System.Text.Json (public properties and fields, names matched case-insensitively),
+/// or by a contract generated at build time that the caller hands in. A missing, unreadable or corrupt asset is absent
+/// (null); the caller never sees an exception from a load.
 /// </summary>
 public sealed class ResourceLoader
 {
@@ -55,7 +57,20 @@ public sealed class ResourceLoader
     }
 
     /// <summary>The asset called <paramref name="name"/> as a <typeparamref name="T"/>, or null when there is none.</summary>
-    public T? Load<T>(string name) where T : class
+    public T? Load<T>(string name) where T : class =>
+        Load(name, stream => JsonSerializer.Deserialize<T>(stream, JsonOptions));
+
+    /// <summary>
+    /// Like <see cref="Load{T}(string)"/>, with the generated <paramref name="contract"/> instead of reflection, which
+    /// is slow at its first use. The contract's options should match this loader's (fields, case-insensitive names).
+    /// </summary>
+    public T? Load<T>(string name, JsonTypeInfo<T> contract) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(contract);
+        return Load(name, stream => JsonSerializer.Deserialize(stream, contract));
+    }
+
+    private T? Load<T>(string name, Func<Stream, T?> read) where T : class
     {
         if (!IsValidName(name))
         {
@@ -71,16 +86,16 @@ public sealed class ResourceLoader
             }
         }
 
-        return LoadFile<T>(name);
+        return LoadFile(name, read);
     }
 
-    private T? LoadFile<T>(string name) where T : class
+    private T? LoadFile<T>(string name, Func<Stream, T?> read) where T : class
     {
         var path = Path.Combine(Folder, name + ".json");
         try
         {
             using var stream = File.OpenRead(path);
-            var asset = JsonSerializer.Deserialize<T>(stream, JsonOptions);
+            var asset = read(stream);
             if (asset is null)
             {
                 _warn($"Resource \"{name}\" ({path}) holds no asset; it is treated as missing.");

@@ -114,6 +114,25 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void The_switches_file_is_read_by_the_resource_rules_names_in_any_case_comments_and_trailing_commas()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, LoggerSettings.ResourceName + ".json"), """
+            {
+              // Only the actions' info lines.
+              "ActionsInfo": true,
+            }
+            """);
+        var scene = new SdkScene(allLogSwitchesOn: false);
+        scene.World.Services.Resources = new Velkor.Engine.Resources.ResourceLoader(folder.Path);
+
+        Info("shown", LogCategory.Actions);
+        Info("hidden", LogCategory.Character);
+
+        Assert.Contains("[Info][Actions]: shown", Assert.Single(scene.LogSink.Entries).Message);
+    }
+
+    [Fact]
     public void An_object_is_turned_into_text_only_for_a_line_that_is_written()
     {
         var scene = new SdkScene(allLogSwitchesOn: false);

@@ -29,7 +29,7 @@ public static class LoggerConfig
                 return loaded;
             }
 
-            var settings = world.Services.Resources.Load<LoggerSettings>(LoggerSettings.ResourceName);
+            var settings = world.Services.Resources.Load(LoggerSettings.ResourceName, LoggerSettingsJson.Default.LoggerSettings);
             if (settings is not null)
             {
                 Loaded.Set(world, settings);
