@@ -124,6 +124,8 @@ public sealed class LocalVelkorServer : IAsyncDisposable
             kestrel.Listen(IPAddress.Loopback, _restPort, endpoint => endpoint.Protocols = HttpProtocols.Http1);
         });
         builder.Services.AddGrpc();
+        // Registered, one per call as gRPC would make it: unregistered, its factory is compiled at the first call.
+        builder.Services.AddScoped<StandInVelkorService>();
         var apiKey = new ApiKeyCheck(Options.RequiredApiKey);
         var voice = Options.Voice;
         // Resolved at the first call, after the voice has been chosen below.
