@@ -10,9 +10,9 @@ namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws what the main camera (or else the first camera) sees: every enabled renderer whose bounds reach into its
-/// view, with its material's colour and texture under one directional light. Opaque renderers that share geometry,
-/// colour and texture are drawn in one instanced call; deformed ones each on their own, after their changed vertices
-/// went up for the frame; see-through ones last, from far to near.
+/// view, with its material's colour and texture under one directional light. Opaque renderers of one colour and
+/// texture are merged into one mesh and drawn in one call (see <see cref="MergedBatches"/>); meshes too large to
+/// merge, or without normals, are drawn each on their own; see-through ones last, from far to near.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -20,25 +20,21 @@ internal sealed class SceneDrawer : IDisposable
     private const float Ambient = 0.35f;
 
     private readonly GpuMeshCache _meshes = new();
-    private readonly InstanceBatches _batches = new();
-    // Deformed and specially shaded renderers, drawn one by one, with their GPU copies.
+    private readonly MergedBatches _merged = new();
+    // Renderers that are not merged, drawn one by one, with their GPU copies.
     private readonly List<(Renderer Renderer, GpuMesh Gpu)> _singles = [];
     private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
     private readonly LitShader _shader = new();
-    private readonly LitShader _instancedShader = new(instanced: true);
     private readonly FeatheredPlaneShader _featheredPlanes = new();
     private readonly TextureCache _textures;
     private readonly Texture2D _white;
     private RaylibMaterial _material;
-    private RaylibMaterial _instancedMaterial;
 
     public SceneDrawer(TextureCache textures)
     {
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader.Shader;
         unsafe
         {
             _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -70,6 +66,7 @@ internal sealed class SceneDrawer : IDisposable
         // Every upload comes before the first draw: a buffer written while the frame's draws still use it makes a
         // software driver finish them first.
         Collect(scene.Renderers, viewProjection, cameraPosition);
+        _merged.Upload();
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Raylib.BeginMode3D(new Camera3D(
             RaylibConversions.ToRaylib(cameraPosition),
@@ -80,8 +77,7 @@ internal sealed class SceneDrawer : IDisposable
         // Meshes may be wound either way; drawing both faces never loses one.
         Rlgl.DisableBackfaceCulling();
         _shader.SetLight(s_lightDirection, Ambient);
-        _instancedShader.SetLight(s_lightDirection, Ambient);
-        DrawBatches();
+        DrawCallCount += _merged.Draw(ref _material);
         foreach (var (renderer, gpu) in _singles)
         {
             DrawSingle(renderer, gpu);
@@ -99,7 +95,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         debugLines.DrawAndExpire(elapsedSeconds, developmentView);
         Raylib.EndMode3D();
-        _batches.Clear();
+        _merged.Clear();
         _singles.Clear();
         _transparent.Clear();
         _meshes.ReleaseUnused();
@@ -108,13 +104,11 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        // The materials' shaders are the lighting shaders, unloaded on their own.
+        _merged.Dispose();
+        // The material's shader is the lighting shader, unloaded on its own.
         _material.Shader = Raylib.LoadMaterialDefault().Shader;
         Raylib.UnloadMaterial(_material);
-        _instancedMaterial.Shader = Raylib.LoadMaterialDefault().Shader;
-        Raylib.UnloadMaterial(_instancedMaterial);
         _shader.Dispose();
-        _instancedShader.Dispose();
         _featheredPlanes.Dispose();
     }
 
@@ -184,21 +178,27 @@ internal sealed class SceneDrawer : IDisposable
                 continue;
             }
 
-            if (GpuCopy(renderer) is not { } gpu)
+            if (Mergeable(renderer, material) is { } mesh)
             {
-                continue;
-            }
-
-            if (renderer is MeshRenderer && !FeatheredPlaneMaterial.Uses(material))
-            {
-                _batches.Add(gpu, Color(material), Texture(material), RaylibConversions.ModelMatrix(renderer.WorldMatrix));
+                _merged.Add(renderer, mesh, Color(material), Texture(material));
                 DrawnCount++;
             }
-            else
+            else if (GpuCopy(renderer) is { } gpu)
             {
                 _singles.Add((renderer, gpu));
             }
         }
+    }
+
+    private static EngineMesh? Mergeable(Renderer renderer, Velkor.Engine.Rendering.Material? material)
+    {
+        var mesh = renderer switch
+        {
+            SkinnedMeshRenderer skinned => skinned.SharedMesh,
+            MeshRenderer plain => plain.Mesh,
+            _ => null,
+        };
+        return mesh is not null && MergedGeometry.CanHold(mesh) && !FeatheredPlaneMaterial.Uses(material) ? mesh : null;
     }
 
     private GpuMesh? GpuCopy(Renderer renderer) => renderer switch
@@ -207,31 +207,6 @@ internal sealed class SceneDrawer : IDisposable
         MeshRenderer { Mesh: { } mesh } => _meshes.Static(mesh),
         _ => null,
     };
-
-    private void DrawBatches()
-    {
-        foreach (var batch in _batches.Groups)
-        {
-            if (batch.Count == 0)
-            {
-                continue;
-            }
-
-            bool instanced = batch.Count > 1;
-            ref var material = ref instanced ? ref _instancedMaterial : ref _material;
-            SetAlbedo(ref material, batch.Color, batch.Texture);
-            if (instanced)
-            {
-                Raylib.DrawMeshInstanced(batch.Mesh.Mesh, material, batch.Transforms, batch.Count);
-            }
-            else
-            {
-                Raylib.DrawMesh(batch.Mesh.Mesh, material, batch.Transforms[0]);
-            }
-
-            DrawCallCount++;
-        }
-    }
 
     private void DrawSingle(Renderer renderer, GpuMesh gpu)
     {
@@ -256,7 +231,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private Texture2D Texture(Velkor.Engine.Rendering.Material? material) => _textures.Get(material?.TextureName) ?? _white;
 
-    private static unsafe void SetAlbedo(ref RaylibMaterial material, Raylib_cs.Color color, Texture2D texture)
+    internal static unsafe void SetAlbedo(ref RaylibMaterial material, Raylib_cs.Color color, Texture2D texture)
     {
         var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
         albedo->Color = color;

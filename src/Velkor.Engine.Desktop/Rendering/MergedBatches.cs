@@ -1,0 +1,159 @@
+using Raylib_cs;
+using Velkor.Engine.Rendering;
+using EngineMesh = Velkor.Engine.Rendering.Mesh;
+
+namespace Velkor.Engine.Desktop.Rendering;
+
+/// <summary>
+/// The opaque renderers of one frame grouped by colour and texture, each group merged into as few meshes as the
+/// GPU's 16-bit indices allow (see <see cref="MergedGeometry"/>) and drawn in one call per mesh. A draw call costs
+/// far more than its vertices on a software rasteriser, and a crowd of characters is hundreds of small meshes in a
+/// few colours. Groups with no renderer in a frame are freed. Main thread.
+/// </summary>
+internal sealed class MergedBatches : IDisposable
+{
+    private readonly Dictionary<Key, Group> _groups = [];
+    private readonly List<Key> _undrawn = [];
+
+    /// <summary>Adds an opaque renderer drawing <paramref name="mesh"/>; it must pass <see cref="MergedGeometry.CanHold"/>.</summary>
+    public void Add(Renderer renderer, EngineMesh mesh, Raylib_cs.Color color, Texture2D texture)
+    {
+        var key = new Key((uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24), texture.Id);
+        if (!_groups.TryGetValue(key, out var group))
+        {
+            group = new Group(color, texture);
+            _groups[key] = group;
+        }
+
+        group.Add(renderer, mesh);
+    }
+
+    /// <summary>Writes this frame's changes to the GPU; call before the frame's first draw.</summary>
+    public void Upload()
+    {
+        foreach (var group in _groups.Values)
+        {
+            group.Upload();
+        }
+    }
+
+    /// <summary>Draws the groups with <paramref name="material"/>'s shader; returns the draw calls made.</summary>
+    public int Draw(ref Raylib_cs.Material material)
+    {
+        int calls = 0;
+        foreach (var group in _groups.Values)
+        {
+            SceneDrawer.SetAlbedo(ref material, group.Color, group.Texture);
+            calls += group.Draw(material);
+        }
+
+        return calls;
+    }
+
+    /// <summary>Starts the next frame, freeing the groups that had no renderer in this one.</summary>
+    public void Clear()
+    {
+        _undrawn.Clear();
+        foreach (var (key, group) in _groups)
+        {
+            if (group.IsEmpty)
+            {
+                _undrawn.Add(key);
+            }
+
+            group.Clear();
+        }
+
+        foreach (var key in _undrawn)
+        {
+            _groups[key].Dispose();
+            _groups.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var group in _groups.Values)
+        {
+            group.Dispose();
+        }
+
+        _groups.Clear();
+    }
+
+    // The colour packed: raylib's colour has no value equality of its own, and comparing it would box.
+    private readonly record struct Key(uint Rgba, uint TextureId);
+
+    private sealed class Group(Raylib_cs.Color color, Texture2D texture) : IDisposable
+    {
+        private readonly List<MergedGeometry> _meshes = [];
+        private int _filling;
+
+        public Raylib_cs.Color Color { get; } = color;
+
+        public Texture2D Texture { get; } = texture;
+
+        public bool IsEmpty => _meshes.Count == 0 || _meshes[0].RendererCount == 0;
+
+        public void Add(Renderer renderer, EngineMesh mesh)
+        {
+            while (_filling < _meshes.Count && !_meshes[_filling].Fits(mesh.VertexCount))
+            {
+                _filling++;
+            }
+
+            if (_filling == _meshes.Count)
+            {
+                _meshes.Add(new MergedGeometry());
+            }
+
+            _meshes[_filling].Add(renderer, mesh);
+        }
+
+        public void Upload()
+        {
+            for (int i = 0; i < _meshes.Count; i++)
+            {
+                _meshes[i].Upload();
+            }
+        }
+
+        public int Draw(Raylib_cs.Material material)
+        {
+            int calls = 0;
+            for (int i = 0; i < _meshes.Count; i++)
+            {
+                calls += _meshes[i].Draw(material) ? 1 : 0;
+            }
+
+            return calls;
+        }
+
+        public void Clear()
+        {
+            // Meshes left empty this frame are freed; the rest keep their room for the next.
+            for (int i = _meshes.Count - 1; i >= 0 && _meshes[i].RendererCount == 0; i--)
+            {
+                _meshes[i].Dispose();
+                _meshes.RemoveAt(i);
+            }
+
+            foreach (var mesh in _meshes)
+            {
+                mesh.Clear();
+            }
+
+            _filling = 0;
+        }
+
+        public void Dispose()
+        {
+            foreach (var mesh in _meshes)
+            {
+                mesh.Dispose();
+            }
+
+            _meshes.Clear();
+        }
+    }
+}
