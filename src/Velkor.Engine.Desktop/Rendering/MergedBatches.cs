@@ -5,23 +5,28 @@ using EngineMesh = Velkor.Engine.Rendering.Mesh;
 namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The opaque renderers of one frame grouped by colour and texture, each group merged into as few meshes as the
+/// The opaque renderers of one frame grouped by colour, texture and the side of their triangles that cannot be seen
+/// (see <see cref="HiddenFaces"/>), each group merged into as few meshes as the
 /// GPU's 16-bit indices allow (see <see cref="MergedGeometry"/>) and drawn in one call per mesh. A draw call costs
 /// far more than its vertices on a software rasteriser, and a crowd of characters is hundreds of small meshes in a
 /// few colours. Groups with no renderer in a frame are freed. Main thread.
 /// </summary>
 internal sealed class MergedBatches : IDisposable
 {
+    // The library's face names for its cull-face setting.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private readonly Dictionary<Key, Group> _groups = [];
     private readonly List<Key> _undrawn = [];
 
     /// <summary>Adds an opaque renderer drawing <paramref name="mesh"/>; it must pass <see cref="MergedGeometry.CanHold"/>.</summary>
-    public void Add(Renderer renderer, EngineMesh mesh, Raylib_cs.Color color, Texture2D texture)
+    public void Add(Renderer renderer, EngineMesh mesh, Raylib_cs.Color color, Texture2D texture, HiddenSide hidden)
     {
-        var key = new Key((uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24), texture.Id);
+        var key = new Key((uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24), texture.Id, hidden);
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new Group(color, texture);
+            group = new Group(color, texture, hidden);
             _groups[key] = group;
         }
 
@@ -37,17 +42,36 @@ internal sealed class MergedBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the groups with <paramref name="material"/>'s shader; returns the draw calls made.</summary>
+    /// <summary>
+    /// Draws the groups with <paramref name="material"/>'s shader, each with its hidden side culled; returns the draw
+    /// calls made. Culling is off afterwards.
+    /// </summary>
     public int Draw(ref Raylib_cs.Material material)
     {
         int calls = 0;
         foreach (var group in _groups.Values)
         {
+            Cull(group.Hidden);
             SceneDrawer.SetAlbedo(ref material, group.Color, group.Texture);
             calls += group.Draw(material);
         }
 
+        Cull(HiddenSide.None);
         return calls;
+    }
+
+    private static void Cull(HiddenSide hidden)
+    {
+        // The library's own setting (back faces, when culling is on) is left in place after the last group.
+        Rlgl.SetCullFace(hidden == HiddenSide.Front ? CullFront : CullBack);
+        if (hidden == HiddenSide.None)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     /// <summary>Starts the next frame, freeing the groups that had no renderer in this one.</summary>
@@ -82,9 +106,9 @@ internal sealed class MergedBatches : IDisposable
     }
 
     // The colour packed: raylib's colour has no value equality of its own, and comparing it would box.
-    private readonly record struct Key(uint Rgba, uint TextureId);
+    private readonly record struct Key(uint Rgba, uint TextureId, HiddenSide Hidden);
 
-    private sealed class Group(Raylib_cs.Color color, Texture2D texture) : IDisposable
+    private sealed class Group(Raylib_cs.Color color, Texture2D texture, HiddenSide hidden) : IDisposable
     {
         private readonly List<MergedGeometry> _meshes = [];
         private int _filling;
@@ -92,6 +116,8 @@ internal sealed class MergedBatches : IDisposable
         public Raylib_cs.Color Color { get; } = color;
 
         public Texture2D Texture { get; } = texture;
+
+        public HiddenSide Hidden { get; } = hidden;
 
         public bool IsEmpty => _meshes.Count == 0 || _meshes[0].RendererCount == 0;
 

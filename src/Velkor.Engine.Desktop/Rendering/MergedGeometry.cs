@@ -150,10 +150,17 @@ internal sealed unsafe class MergedGeometry : IDisposable
     {
         var renderer = slot.Renderer!;
         var mesh = slot.Mesh!;
-        // Reading a skinned renderer's vertices brings them up to date with its weights.
-        var (vertices, normals, deformedVersion) = renderer is SkinnedMeshRenderer skinned
-            ? (skinned.DeformedVertices, skinned.DeformedNormals, skinned.DeformedVersion)
-            : (mesh.Vertices, mesh.Normals, 0L);
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        long deformedVersion = 0;
+        if (renderer is SkinnedMeshRenderer skinned)
+        {
+            // Reading the deformed vertices brings them up to date with the weights.
+            vertices = skinned.DeformedVertices;
+            normals = skinned.DeformedNormals;
+            deformedVersion = skinned.DeformedVersion;
+        }
+
         var world = RaylibConversions.WorldMatrix(renderer.WorldMatrix);
         if (!slot.Written)
         {

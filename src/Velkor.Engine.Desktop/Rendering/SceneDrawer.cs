@@ -11,8 +11,9 @@ namespace Velkor.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws what the main camera (or else the first camera) sees: every enabled renderer whose bounds reach into its
 /// view, with its material's colour and texture under one directional light. Opaque renderers of one colour and
-/// texture are merged into one mesh and drawn in one call (see <see cref="MergedBatches"/>); meshes too large to
-/// merge, or without normals, are drawn each on their own; see-through ones last, from far to near.
+/// texture are merged into one mesh and drawn in one call (see <see cref="MergedBatches"/>), with the faces turned
+/// away culled where a mesh is closed and the camera is well outside it; meshes too large to merge, or without
+/// normals, are drawn each on their own; see-through ones last, from far to near, with both sides of every triangle.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly MergedBatches _merged = new();
+    private readonly HiddenFaces _hiddenFaces = new();
     // Renderers that are not merged, drawn one by one, with their GPU copies.
     private readonly List<(Renderer Renderer, GpuMesh Gpu)> _singles = [];
     private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
@@ -65,7 +67,7 @@ internal sealed class SceneDrawer : IDisposable
         var cameraPosition = camera.Transform.Position;
         // Every upload comes before the first draw: a buffer written while the frame's draws still use it makes a
         // software driver finish them first.
-        Collect(scene.Renderers, viewProjection, cameraPosition);
+        Collect(scene.Renderers, viewProjection, cameraPosition, NearPlaneReach(camera));
         _merged.Upload();
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Raylib.BeginMode3D(new Camera3D(
@@ -74,10 +76,9 @@ internal sealed class SceneDrawer : IDisposable
             RaylibConversions.ToRaylib(camera.Transform.Up),
             camera.FieldOfView,
             CameraProjection.Perspective));
-        // Meshes may be wound either way; drawing both faces never loses one.
-        Rlgl.DisableBackfaceCulling();
         _shader.SetLight(s_lightDirection, Ambient);
         DrawCallCount += _merged.Draw(ref _material);
+        // The rest may be open or see-through: both sides of their triangles are drawn.
         foreach (var (renderer, gpu) in _singles)
         {
             DrawSingle(renderer, gpu);
@@ -158,7 +159,7 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>Sorts this frame's visible renderers into the batches, the single draws and the see-through ones.</summary>
-    private void Collect(IReadOnlyList<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    private void Collect(IReadOnlyList<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float nearPlaneReach)
     {
         // Indexed: a foreach over the read-only list would allocate an enumerator every frame.
         for (int i = 0; i < renderers.Count; i++)
@@ -166,7 +167,13 @@ internal sealed class SceneDrawer : IDisposable
             var renderer = renderers[i];
             // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
             _meshes.MarkUsed(renderer);
-            if (renderer.IsDestroyed || !IsVisible(renderer.Bounds, viewProjection))
+            if (renderer.IsDestroyed)
+            {
+                continue;
+            }
+
+            var bounds = renderer.Bounds;
+            if (!IsVisible(bounds, viewProjection))
             {
                 continue;
             }
@@ -174,13 +181,14 @@ internal sealed class SceneDrawer : IDisposable
             var material = renderer.SharedMaterial;
             if (material is { Color.A: < 1f })
             {
-                _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, cameraPosition)));
+                _transparent.Add((renderer, Vector3.DistanceSquared(bounds.Center, cameraPosition)));
                 continue;
             }
 
             if (Mergeable(renderer, material) is { } mesh)
             {
-                _merged.Add(renderer, mesh, Color(material), Texture(material));
+                var hidden = Hidden(renderer, mesh, bounds, cameraPosition, nearPlaneReach);
+                _merged.Add(renderer, mesh, Color(material), Texture(material), hidden);
                 DrawnCount++;
             }
             else if (GpuCopy(renderer) is { } gpu)
@@ -188,6 +196,39 @@ internal sealed class SceneDrawer : IDisposable
                 _singles.Add((renderer, gpu));
             }
         }
+    }
+
+    /// <summary>
+    /// The side of <paramref name="renderer"/>'s triangles that cannot be seen: none while the camera, or the near
+    /// plane that cuts into what it draws, may be inside the mesh.
+    /// </summary>
+    private HiddenSide Hidden(Renderer renderer, EngineMesh mesh, Velkor.Engine.MathUtil.Bounds bounds, Vector3 cameraPosition,
+        float nearPlaneReach)
+    {
+        var near = new Velkor.Engine.MathUtil.Bounds(bounds.Center, bounds.Extents + new Vector3(nearPlaneReach));
+        if (near.Contains(cameraPosition))
+        {
+            return HiddenSide.None;
+        }
+
+        var hidden = _hiddenFaces.Of(mesh);
+        // A mirroring world matrix turns the triangles' winding round.
+        return renderer.WorldMatrix.GetDeterminant() < 0f ? Opposite(hidden) : hidden;
+    }
+
+    private static HiddenSide Opposite(HiddenSide side) => side switch
+    {
+        HiddenSide.Front => HiddenSide.Back,
+        HiddenSide.Back => HiddenSide.Front,
+        _ => HiddenSide.None,
+    };
+
+    /// <summary>How far from the camera the near plane's corners lie.</summary>
+    private static float NearPlaneReach(EngineCamera camera)
+    {
+        float up = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float across = up * camera.Aspect;
+        return camera.NearClipPlane * MathF.Sqrt(1f + up * up + across * across);
     }
 
     private static EngineMesh? Mergeable(Renderer renderer, Velkor.Engine.Rendering.Material? material)
