@@ -16,8 +16,8 @@ internal enum HiddenSide
 /// <summary>
 /// Finds the triangles' side that cannot be seen from outside a closed mesh, so the driver can drop those triangles
 /// before rasterising (about half of them). Meshes may be wound either way, so only a mesh whose surface is closed
-/// and wound one way throughout qualifies: vertices at the same place count as one (a sphere's seam and poles), and
-/// triangles without area are left out. The answer is kept per mesh until the mesh changes. Main thread.
+/// and wound one way throughout qualifies: vertices at the same place, to a hundredth of a millimetre, count as one
+/// (a sphere's seam and poles), and triangles without area are left out. The answer is kept per mesh until the mesh changes. Main thread.
 /// </summary>
 internal sealed class HiddenFaces
 {
@@ -41,14 +41,15 @@ internal sealed class HiddenFaces
     /// </summary>
     internal static HiddenSide Find(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
     {
-        var places = new Dictionary<Vector3, int>();
+        var places = new Dictionary<(long, long, long), int>();
         var welded = new int[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
         {
-            if (!places.TryGetValue(vertices[i], out welded[i]))
+            var place = Place(vertices[i]);
+            if (!places.TryGetValue(place, out welded[i]))
             {
                 welded[i] = places.Count;
-                places[vertices[i]] = welded[i];
+                places[place] = welded[i];
             }
         }
 
@@ -88,6 +89,9 @@ internal sealed class HiddenFaces
         // A positive volume: the triangles turn counter-clockwise seen from outside, the library's front.
         return volume > 0f ? HiddenSide.Back : volume < 0f ? HiddenSide.Front : HiddenSide.None;
     }
+
+    // A sphere's seam is built from sines of 0 and 2π, which are not exactly equal.
+    private static (long, long, long) Place(Vector3 v) => ((long)MathF.Round(v.X * 1e5f), (long)MathF.Round(v.Y * 1e5f), (long)MathF.Round(v.Z * 1e5f));
 
     private static Vector3 Mirrored(Vector3 engine) => RaylibConversions.ToRaylib(engine);
 

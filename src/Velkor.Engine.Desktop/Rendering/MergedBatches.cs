@@ -19,6 +19,23 @@ internal sealed class MergedBatches : IDisposable
 
     private readonly Dictionary<Key, Group> _groups = [];
     private readonly List<Key> _undrawn = [];
+    // Uploads of the meshes already freed, so the count never goes back.
+    private long _freedUploads;
+
+    /// <summary>Times changed vertices of a merged mesh were written to the GPU since the start.</summary>
+    public long VertexUploads
+    {
+        get
+        {
+            long uploads = _freedUploads;
+            foreach (var group in _groups.Values)
+            {
+                uploads += group.VertexUploads;
+            }
+
+            return uploads;
+        }
+    }
 
     /// <summary>Adds an opaque renderer drawing <paramref name="mesh"/>; it must pass <see cref="MergedGeometry.CanHold"/>.</summary>
     public void Add(Renderer renderer, EngineMesh mesh, Raylib_cs.Color color, Texture2D texture, HiddenSide hidden)
@@ -90,6 +107,7 @@ internal sealed class MergedBatches : IDisposable
 
         foreach (var key in _undrawn)
         {
+            _freedUploads += _groups[key].VertexUploads;
             _groups[key].Dispose();
             _groups.Remove(key);
         }
@@ -118,6 +136,22 @@ internal sealed class MergedBatches : IDisposable
         public Texture2D Texture { get; } = texture;
 
         public HiddenSide Hidden { get; } = hidden;
+
+        private long _freedUploads;
+
+        public long VertexUploads
+        {
+            get
+            {
+                long uploads = _freedUploads;
+                foreach (var mesh in _meshes)
+                {
+                    uploads += mesh.VertexUploads;
+                }
+
+                return uploads;
+            }
+        }
 
         public bool IsEmpty => _meshes.Count == 0 || _meshes[0].RendererCount == 0;
 
@@ -160,6 +194,7 @@ internal sealed class MergedBatches : IDisposable
             // Meshes left empty this frame are freed; the rest keep their room for the next.
             for (int i = _meshes.Count - 1; i >= 0 && _meshes[i].RendererCount == 0; i--)
             {
+                _freedUploads += _meshes[i].VertexUploads;
                 _meshes[i].Dispose();
                 _meshes.RemoveAt(i);
             }

@@ -33,6 +33,9 @@ internal sealed unsafe class MergedGeometry : IDisposable
     private ElementRange _changedTexCoords;
     private ElementRange _changedIndices;
 
+    /// <summary>Times changed vertices were written to the GPU since the start.</summary>
+    public long VertexUploads { get; private set; }
+
     /// <summary>Renderers added since the last <see cref="Clear"/>.</summary>
     public int RendererCount => _count;
 
@@ -79,6 +82,11 @@ internal sealed unsafe class MergedGeometry : IDisposable
         for (int i = 0; i < _count; i++)
         {
             Write(ref _slots[i]);
+        }
+
+        if (_changedVertices.Length > 0)
+        {
+            VertexUploads++;
         }
 
         Send(VertexBuffer, _gpu.Vertices, sizeof(Vector3), _changedVertices);

@@ -49,8 +49,8 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Draw calls of the last frame's renderers.</summary>
     public int DrawCallCount { get; private set; }
 
-    /// <summary>Times deformed vertices were written to the GPU since the start.</summary>
-    public long DeformationUploads => _meshes.DeformationUploads;
+    /// <summary>Times changed vertices (deformed, or merged and moved) were written to the GPU since the start.</summary>
+    public long VertexUploads => _meshes.DeformationUploads + _merged.VertexUploads;
 
     public void Draw(RenderScene scene, DebugLines debugLines, bool developmentView, float elapsedSeconds)
     {
