@@ -84,7 +84,7 @@ public static class TalkingFrameMeasurement
         Array.Sort(times);
         Console.WriteLine($"{frames} frames at 1280x720, {talkers.Length} characters talking and lip-synced in the demo room:");
         Console.WriteLine($"median {Percentile(times, 0.5):F2} ms, 95th percentile {Percentile(times, 0.95):F2} ms, " +
-                          $"drawn renderers {host.Renderer.DrawnRendererCount} in {host.Renderer.DrawCallCount} draw calls, allocated {allocated / frames} B per frame");
+                          $"drawn renderers {host.Renderer.DrawnRendererCount} in {host.Renderer.DrawCallCount} draw calls, allocated {allocated / frames} B per frame ({allocated} B in all)");
         return 0;
     }
 

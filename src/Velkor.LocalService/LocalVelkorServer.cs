@@ -50,11 +50,16 @@ public sealed class LocalVelkorServer : IAsyncDisposable
             throw new InvalidOperationException("The local service is already started.");
         }
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The probe starts a program, which is slow even to start: it runs on a worker while the host is built.
+        var choosing = Options.Voice is null ? Task.Run(() => VoiceSelection.ChooseAsync(cancellationToken), cancellationToken) : null;
+        // The bare host: Kestrel, routing and logging, and no configuration files or environment to read and watch.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning)
             .AddSimpleConsole(console =>
             {
@@ -89,8 +94,13 @@ public sealed class LocalVelkorServer : IAsyncDisposable
         new NarrativeEndpoints(Options.Narrative, apiKey, Options.Requests, Options.Ids).Map(app);
         try
         {
-            voice ??= await VoiceSelection.ChooseAsync(
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LocalVelkorServer>(), cancellationToken);
+            if (choosing is not null)
+            {
+                var choice = await choosing;
+                choice.Log(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LocalVelkorServer>());
+                voice = choice.Voice;
+            }
+
             await app.StartAsync(cancellationToken);
         }
         catch

@@ -28,14 +28,15 @@ public sealed class ServiceHarness : IAsyncDisposable
     public VelkorService.VelkorServiceClient Client { get; }
 
     public static async Task<ServiceHarness> StartAsync(string? apiKey = null, IVoiceSynthesizer? voice = null,
-        int? maxReceiveMessageSize = null, TimeSpan? idleCallTimeout = null, ILoggerProvider? logs = null)
+        int? maxReceiveMessageSize = null, TimeSpan? idleCallTimeout = null, ILoggerProvider? logs = null,
+        bool chooseVoice = false)
     {
         var defaults = new LocalServiceOptions();
         var server = new LocalVelkorServer(new LocalServiceOptions
         {
             IdleCallTimeout = idleCallTimeout ?? defaults.IdleCallTimeout,
             RequiredApiKey = apiKey,
-            Voice = voice ?? new ToneVoice(),
+            Voice = chooseVoice ? null : voice ?? new ToneVoice(),
             Ids = new SequentialIdSource(),
             ConfigureLogging = logging =>
             {

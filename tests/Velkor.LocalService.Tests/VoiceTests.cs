@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Testing;
 using System.Buffers.Binary;
 using System.Text;
 using Velkor.LocalService.Audio;
@@ -86,6 +87,24 @@ public sealed class VoiceTests
         var decoded = WavFile.Decode(bytes);
         Assert.Equal(audio.Samples, decoded.Samples);
         Assert.Equal(16000, decoded.SampleRate);
+    }
+
+    [Fact]
+    public async Task A_service_left_to_choose_its_voice_has_logged_the_choice_when_it_starts_serving_and_speaks_with_it()
+    {
+        using var logs = new FakeLoggerProvider();
+        var program = EspeakVoice.FindOnPath();
+        string expected = program is null
+            ? $"{EspeakVoice.ProgramName} is not on PATH; replies use the built-in tone voice."
+            : $"Replies are spoken by {program}.";
+
+        await using var harness = await ServiceHarness.StartAsync(logs: logs, chooseVoice: true);
+        var logged = logs.Collector.GetSnapshot().Select(record => record.Message).ToList();
+        var replies = await harness.TurnAsync([ServiceHarness.ConfigMessage(ServiceHarness.TextConfig()),
+            ServiceHarness.TextMessage("Hello there.")]);
+
+        Assert.Equal(expected, Assert.Single(logged, message => message.Contains("voice") || message.Contains("spoken by")));
+        Assert.Contains(replies, reply => reply.AudioResponse?.AudioData.Length > 0);
     }
 
     private static double Rms(short[] samples) => Math.Sqrt(samples.Average(s => (double)s * s));

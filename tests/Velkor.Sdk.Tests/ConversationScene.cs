@@ -16,9 +16,10 @@ namespace Velkor.Sdk.Tests;
 /// </summary>
 internal sealed class ConversationScene
 {
-    public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null)
+    public ConversationScene(Uri? streamingHost = null, Action<SdkScene>? beforeComponents = null, Uri? restHost = null,
+        Action<ConversationScene>? beforeFirstFrame = null, bool allLogSwitchesOn = true)
     {
-        Scene = new SdkScene();
+        Scene = new SdkScene(allLogSwitchesOn);
         VelkorServiceSettings.Current = new VelkorServiceSettings
         {
             StreamingHost = streamingHost ?? new Uri("http://127.0.0.1:9"),
@@ -30,6 +31,7 @@ internal sealed class ConversationScene
         (Store, Input, Notifications, Chat, Crosshair, Session, Selector) =
             (services.Store, services.Input, services.Notifications, services.Chat, services.Crosshair, services.Session, services.Selector);
         Shown = SdkScene.Record(Notifications);
+        beforeFirstFrame?.Invoke(this);
         Scene.Step();
 
         // Without a microphone device the microphone settings have raised their notice; tests look at what follows.

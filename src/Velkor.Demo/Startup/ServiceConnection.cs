@@ -39,12 +39,13 @@ public sealed class ServiceConnection : IAsyncDisposable
             return new ServiceConnection(service, null, null);
         }
 
-        var seed = NarrativeSeed.Load(narrativeFile);
+        // The story is read while the server starts: no call can come before the server's address is handed out.
+        var seeding = Task.Run(() => NarrativeSeed.Load(narrativeFile), cancellationToken);
         var server = new LocalVelkorServer();
-        seed.AddTo(server.Options.Narrative);
         try
         {
             await server.StartAsync(0, cancellationToken);
+            (await seeding).AddTo(server.Options.Narrative);
         }
         catch
         {

@@ -4,8 +4,8 @@ using EngineMesh = Velkor.Engine.Rendering.Mesh;
 namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The GPU copies of what the scene draws. Meshes with the same geometry share one copy (a scene built in code makes
-/// a box per object), so their renderers can be drawn in one instanced call; each deformed renderer has its own.
+/// The GPU copies of what the scene draws one renderer at a time. Meshes with the same geometry share one copy (a
+/// scene built in code makes a box per object); each deformed renderer has its own.
 /// Copies are built again when their mesh changes and freed when no renderer has used them for a frame. Main thread.
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
@@ -19,16 +19,30 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>Times deformed vertices were written to the GPU since the start.</summary>
     public long DeformationUploads { get; private set; }
 
-    /// <summary>Keeps the copy of <paramref name="renderer"/>'s geometry for this frame, drawn or not.</summary>
+    /// <summary>
+    /// Keeps the copy of <paramref name="renderer"/>'s geometry for this frame, drawn or not, and makes it if there is
+    /// none yet: in the renderer's first frame rather than at its first sight, so that what comes into view later
+    /// neither uploads nor allocates.
+    /// </summary>
     public void MarkUsed(Renderer renderer)
     {
         switch (renderer)
         {
             case SkinnedMeshRenderer skinned:
                 _used.Add(skinned);
+                if (skinned.SharedMesh is { } skinnedMesh && !skinned.IsDestroyed && !_deformed.ContainsKey(skinned))
+                {
+                    Deformed(skinned, skinnedMesh);
+                }
+
                 break;
             case MeshRenderer { Mesh: { } mesh }:
                 _used.Add(mesh);
+                if (!renderer.IsDestroyed && !_byMesh.ContainsKey(mesh))
+                {
+                    Static(mesh);
+                }
+
                 break;
         }
     }

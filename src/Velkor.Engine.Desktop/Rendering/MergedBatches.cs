@@ -38,16 +38,20 @@ internal sealed class MergedBatches : IDisposable
     }
 
     /// <summary>Adds an opaque renderer drawing <paramref name="mesh"/>; it must pass <see cref="MergedGeometry.CanHold"/>.</summary>
-    public void Add(Renderer renderer, EngineMesh mesh, Raylib_cs.Color color, Texture2D texture, HiddenSide hidden)
-    {
-        var key = new Key((uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24), texture.Id, hidden);
-        if (!_groups.TryGetValue(key, out var group))
-        {
-            group = new Group(color, texture, hidden);
-            _groups[key] = group;
-        }
+    public void Add(Renderer renderer, EngineMesh mesh, Raylib_cs.Color color, Texture2D texture, HiddenSide hidden) =>
+        GroupOf(color, texture, hidden).Add(renderer, mesh);
 
-        group.Add(renderer, mesh);
+    /// <summary>
+    /// An opaque renderer out of view: its group keeps room for it, and a deformed one has its vertices made, so
+    /// that coming into view allocates nothing.
+    /// </summary>
+    public void AddUnseen(Renderer renderer, EngineMesh mesh, Raylib_cs.Color color, Texture2D texture, HiddenSide hidden)
+    {
+        GroupOf(color, texture, hidden).Reserve(mesh);
+        if (renderer is SkinnedMeshRenderer { DeformedVersion: 0 } skinned)
+        {
+            _ = skinned.DeformedVertices;
+        }
     }
 
     /// <summary>Writes this frame's changes to the GPU; call before the frame's first draw.</summary>
@@ -91,7 +95,7 @@ internal sealed class MergedBatches : IDisposable
         }
     }
 
-    /// <summary>Starts the next frame, freeing the groups that had no renderer in this one.</summary>
+    /// <summary>Starts the next frame, freeing the groups that had no renderer in this one, seen or not.</summary>
     public void Clear()
     {
         _undrawn.Clear();
@@ -121,6 +125,18 @@ internal sealed class MergedBatches : IDisposable
         }
 
         _groups.Clear();
+    }
+
+    private Group GroupOf(Raylib_cs.Color color, Texture2D texture, HiddenSide hidden)
+    {
+        var key = new Key((uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24), texture.Id, hidden);
+        if (!_groups.TryGetValue(key, out var group))
+        {
+            group = new Group(color, texture, hidden);
+            _groups[key] = group;
+        }
+
+        return group;
     }
 
     // The colour packed: raylib's colour has no value equality of its own, and comparing it would box.
@@ -153,9 +169,14 @@ internal sealed class MergedBatches : IDisposable
             }
         }
 
-        public bool IsEmpty => _meshes.Count == 0 || _meshes[0].RendererCount == 0;
+        public bool IsEmpty => _meshes.Count == 0 || _meshes[0].IsEmpty;
 
-        public void Add(Renderer renderer, EngineMesh mesh)
+        public void Add(Renderer renderer, EngineMesh mesh) => Filling(mesh).Add(renderer, mesh);
+
+        public void Reserve(EngineMesh mesh) => Filling(mesh).Reserve(mesh);
+
+        /// <summary>The first merged mesh, from the one filled last, that <paramref name="mesh"/> fits in.</summary>
+        private MergedGeometry Filling(EngineMesh mesh)
         {
             while (_filling < _meshes.Count && !_meshes[_filling].Fits(mesh.VertexCount))
             {
@@ -167,7 +188,7 @@ internal sealed class MergedBatches : IDisposable
                 _meshes.Add(new MergedGeometry());
             }
 
-            _meshes[_filling].Add(renderer, mesh);
+            return _meshes[_filling];
         }
 
         public void Upload()
@@ -192,7 +213,7 @@ internal sealed class MergedBatches : IDisposable
         public void Clear()
         {
             // Meshes left empty this frame are freed; the rest keep their room for the next.
-            for (int i = _meshes.Count - 1; i >= 0 && _meshes[i].RendererCount == 0; i--)
+            for (int i = _meshes.Count - 1; i >= 0 && _meshes[i].IsEmpty; i--)
             {
                 _freedUploads += _meshes[i].VertexUploads;
                 _meshes[i].Dispose();

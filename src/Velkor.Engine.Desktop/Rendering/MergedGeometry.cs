@@ -25,6 +25,10 @@ internal sealed unsafe class MergedGeometry : IDisposable
     private int _count;
     private int _vertexCount;
     private int _indexCount;
+    // Room kept for renderers out of view this frame.
+    private int _reservedCount;
+    private int _reservedVertices;
+    private int _reservedIndices;
     private Raylib_cs.Mesh _gpu;
     private int _vertexCapacity;
     private int _indexCapacity;
@@ -39,8 +43,11 @@ internal sealed unsafe class MergedGeometry : IDisposable
     /// <summary>Renderers added since the last <see cref="Clear"/>.</summary>
     public int RendererCount => _count;
 
-    /// <summary>Whether a mesh of <paramref name="vertexCount"/> vertices still fits in after those added.</summary>
-    public bool Fits(int vertexCount) => _vertexCount + vertexCount <= MaxVertices;
+    /// <summary>Whether neither a renderer nor room for one was added since the last <see cref="Clear"/>.</summary>
+    public bool IsEmpty => _count == 0 && _reservedCount == 0;
+
+    /// <summary>Whether a mesh of <paramref name="vertexCount"/> vertices still fits in after those added or reserved.</summary>
+    public bool Fits(int vertexCount) => _vertexCount + _reservedVertices + vertexCount <= MaxVertices;
 
     /// <summary>
     /// Whether <paramref name="mesh"/> can be merged at all: it fits in one GPU mesh and has a normal per vertex.
@@ -51,11 +58,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
     /// <summary>Adds <paramref name="renderer"/> (drawing <paramref name="mesh"/>) after those added this frame.</summary>
     public void Add(Renderer renderer, EngineMesh mesh)
     {
-        if (_count == _slots.Length)
-        {
-            Array.Resize(ref _slots, _count * 2);
-        }
-
+        GrowSlots();
         ref var slot = ref _slots[_count++];
         if (!slot.Holds(renderer, mesh, _vertexCount, _indexCount))
         {
@@ -66,6 +69,15 @@ internal sealed unsafe class MergedGeometry : IDisposable
         _indexCount += slot.IndexCount;
     }
 
+    /// <summary>Keeps room in this frame for a renderer drawing <paramref name="mesh"/> that is out of view.</summary>
+    public void Reserve(EngineMesh mesh)
+    {
+        GrowSlots();
+        _reservedCount++;
+        _reservedVertices += mesh.VertexCount;
+        _reservedIndices += mesh.Triangles.Length;
+    }
+
     /// <summary>Writes what changed since the last frame to the GPU; call before the frame's first draw.</summary>
     public void Upload()
     {
@@ -74,7 +86,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
             return;
         }
 
-        if (_vertexCount > _vertexCapacity || _indexCount > _indexCapacity)
+        if (_vertexCount + _reservedVertices > _vertexCapacity || _indexCount + _reservedIndices > _indexCapacity)
         {
             Grow();
         }
@@ -123,6 +135,9 @@ internal sealed unsafe class MergedGeometry : IDisposable
         _count = 0;
         _vertexCount = 0;
         _indexCount = 0;
+        _reservedCount = 0;
+        _reservedVertices = 0;
+        _reservedIndices = 0;
     }
 
     public void Dispose()
@@ -138,8 +153,8 @@ internal sealed unsafe class MergedGeometry : IDisposable
     private void Grow()
     {
         Dispose();
-        _vertexCapacity = Math.Min(MaxVertices, Math.Max(_vertexCount, _vertexCapacity * 2));
-        _indexCapacity = Math.Max(_indexCount, _indexCapacity * 2);
+        _vertexCapacity = Math.Min(MaxVertices, Math.Max(_vertexCount + _reservedVertices, _vertexCapacity * 2));
+        _indexCapacity = Math.Max(_indexCount + _reservedIndices, _indexCapacity * 2);
         _indexCapacity -= _indexCapacity % 3;
         var mesh = new Raylib_cs.Mesh(_vertexCapacity, _indexCapacity / 3);
         mesh.AllocVertices();
@@ -151,6 +166,14 @@ internal sealed unsafe class MergedGeometry : IDisposable
         for (int i = 0; i < _count; i++)
         {
             _slots[i].Invalidate();
+        }
+    }
+
+    private void GrowSlots()
+    {
+        if (_count + _reservedCount == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
         }
     }
 

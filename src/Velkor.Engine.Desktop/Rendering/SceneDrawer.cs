@@ -165,31 +165,42 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
-            _meshes.MarkUsed(renderer);
             if (renderer.IsDestroyed)
             {
                 continue;
             }
 
             var bounds = renderer.Bounds;
-            if (!IsVisible(bounds, viewProjection))
+            bool visible = IsVisible(bounds, viewProjection);
+            var material = renderer.SharedMaterial;
+            var mesh = material is { Color.A: < 1f } ? null : Mergeable(renderer, material);
+            if (mesh is not null)
+            {
+                var hidden = Hidden(renderer, mesh, bounds, cameraPosition, nearPlaneReach);
+                if (visible)
+                {
+                    _merged.Add(renderer, mesh, Color(material), Texture(material), hidden);
+                    DrawnCount++;
+                }
+                else
+                {
+                    // Its group keeps room for it, so coming into view does not allocate.
+                    _merged.AddUnseen(renderer, mesh, Color(material), Texture(material), hidden);
+                }
+
+                continue;
+            }
+
+            // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
+            _meshes.MarkUsed(renderer);
+            if (!visible)
             {
                 continue;
             }
 
-            var material = renderer.SharedMaterial;
             if (material is { Color.A: < 1f })
             {
                 _transparent.Add((renderer, Vector3.DistanceSquared(bounds.Center, cameraPosition)));
-                continue;
-            }
-
-            if (Mergeable(renderer, material) is { } mesh)
-            {
-                var hidden = Hidden(renderer, mesh, bounds, cameraPosition, nearPlaneReach);
-                _merged.Add(renderer, mesh, Color(material), Texture(material), hidden);
-                DrawnCount++;
             }
             else if (GpuCopy(renderer) is { } gpu)
             {

@@ -38,6 +38,12 @@ public sealed class AudioSource : Component
         set => _playback.Time = value;
     }
 
+    /// <summary>
+    /// The position in seconds of the clip that is heard now: the play position less the output's latency, so
+    /// negative while the clip's start is still on its way through the device's buffers.
+    /// </summary>
+    public double HeardTime => _playback.Time - (_mixer?.OutputLatency ?? 0);
+
     /// <summary>Plays the clip from its start; without a clip, or while the object is inactive, nothing is heard.</summary>
     public void Play()
     {

@@ -14,21 +14,25 @@ public static class Wait
 
 /// <summary>
 /// Resume once this many seconds of engine time have passed, in the routine phase of the first frame that reaches
-/// them (never the frame that started the wait). Instances hold no state and can be reused.
+/// them (never the frame that started the wait). A routine reads the length when the wait is yielded, so one instance
+/// can be yielded again and again, and one whose length is set before each yield serves waits of varying length.
 /// </summary>
 public sealed class WaitSeconds
 {
-    public WaitSeconds(float seconds)
-    {
-        if (!(seconds >= 0f) || float.IsInfinity(seconds))
-        {
-            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait must be zero or more seconds.");
-        }
+    private float _seconds;
 
-        Seconds = seconds;
+    public WaitSeconds(float seconds) => _seconds = Checked(seconds, nameof(seconds));
+
+    public float Seconds
+    {
+        get => _seconds;
+        set => _seconds = Checked(value, nameof(value));
     }
 
-    public float Seconds { get; }
+    private static float Checked(float seconds, string name) =>
+        seconds >= 0f && !float.IsInfinity(seconds)
+            ? seconds
+            : throw new ArgumentOutOfRangeException(name, seconds, "A wait must be zero or more seconds.");
 }
 
 /// <summary>

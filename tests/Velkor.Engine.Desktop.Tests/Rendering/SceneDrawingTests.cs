@@ -160,6 +160,63 @@ public sealed class SceneDrawingTests
     }
 
     [WindowFact]
+    public void Renderers_coming_into_view_allocate_nothing_and_show_the_shape_they_took_unseen()
+    {
+        using var scene = new WindowScene();
+        var hidden = new Vector3(0f, 0f, -20f); // behind the camera
+        // Two groups of six boxes (more than a group's first room), each box with a mesh of its own.
+        var boxes = Enumerable.Range(0, 12)
+            .Select(i => scene.AddMesh("box " + i, PrimitiveMeshes.Box("box " + i, new Vector3(0.2f)),
+                i % 2 == 0 ? EngineColor.White : new EngineColor(0.2f, 0.2f, 1f), hidden))
+            .ToArray();
+        var mesh = TestMeshes.Grid(2, 1f);
+        var offsets = new Vector3[mesh.VertexCount];
+        Array.Fill(offsets, new Vector3(1.5f, 0, 0));
+        mesh.AddBlendShape("right", offsets);
+        var face = scene.World.CreateObject("face").AddComponent<SkinnedMeshRenderer>();
+        face.SharedMesh = mesh;
+        face.Material.Color = new EngineColor(0.1f, 1f, 0.1f);
+        face.Transform.Position = hidden;
+        // In view from the start, so that the frame measured is not the first to draw a group in one call or to
+        // upload a changed shape (a native call's first use allocates).
+        for (int i = 0; i < 2; i++)
+        {
+            scene.AddMesh("seen box " + i, PrimitiveMeshes.Box("seen box", new Vector3(0.2f)), new EngineColor(1f, 0.1f, 0.1f),
+                new Vector3(i * 0.4f - 2f, 1.2f, 0f));
+        }
+
+        var seenFace = scene.World.CreateObject("seen face").AddComponent<SkinnedMeshRenderer>();
+        seenFace.SharedMesh = TestMeshes.Grid(2, 0.3f);
+        seenFace.SharedMesh.AddBlendShape("up", [.. Enumerable.Repeat(new Vector3(0f, 0.05f, 0f), 4)]);
+        seenFace.Transform.Position = new Vector3(1.8f, 1.2f, 0f);
+        for (int n = 0; n < 5; n++)
+        {
+            seenFace.SetBlendShapeWeight(0, n / 4f);
+            scene.Host.RunFrame();
+        }
+
+        face.SetBlendShapeWeight(0, 1f);
+        scene.Host.RunFrame();
+
+        long allocated = Allocations.OnThisThread(() =>
+        {
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                boxes[i].Transform.Position = new Vector3(i * 0.4f - 2.2f, -1.5f, 0f);
+            }
+
+            face.Transform.Position = Vector3.Zero;
+            scene.Host.RunFrame();
+        });
+
+        Assert.True(allocated == 0, $"The frame that brought 13 renderers into view allocated {allocated} bytes.");
+        Assert.Equal(16, scene.Host.Renderer.DrawnRendererCount);
+        using var shot = scene.Capture();
+        Assert.Equal(Background, shot[200, 150]);
+        Assert.True(shot.CountNear(new(0, 170, 0, 255), 90, 290, 120, 60, 60) > 500, "The face does not show the shape it took out of view.");
+    }
+
+    [WindowFact]
     public void Renderers_of_one_look_are_merged_into_one_call_and_look_as_drawn_alone()
     {
         using var scene = new WindowScene();

@@ -39,6 +39,41 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_wait_yielded_again_with_a_new_length_waits_that_length_and_takes_nothing_from_the_last_yield()
+    {
+        var (scene, host) = Setup();
+        var wait = new WaitSeconds(0.2f);
+        host.StartRoutine(Script(host, wait));
+
+        scene.Step(2, 0.1f);
+        Assert.Equal("first@2", host.Log[^1]);
+        wait.Seconds = 10f; // changed while nothing waits on it: the next yield sets its own length
+        scene.Step(5, 0.1f);
+        Assert.Equal(["first@2", "second@7"], host.Log);
+
+        static IEnumerator Script(Host host, WaitSeconds wait)
+        {
+            yield return wait;
+            host.Note("first");
+            wait.Seconds = 0.5f;
+            yield return wait;
+            host.Note("second");
+        }
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_wait_refuses_a_length_that_is_negative_or_not_finite(float seconds)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(nameof(seconds), () => new WaitSeconds(seconds));
+        var wait = new WaitSeconds(1f);
+        Assert.Throws<ArgumentOutOfRangeException>("value", () => wait.Seconds = seconds);
+        Assert.Equal(1f, wait.Seconds);
+    }
+
+    [Fact]
     public void Nested_routine_starts_at_once_and_its_parent_resumes_in_the_same_phase_it_ends()
     {
         var (scene, host) = Setup();

@@ -98,6 +98,27 @@ public sealed class PlaybackTests
     }
 
     [Fact]
+    public void Going_from_clip_to_clip_of_a_reply_allocates_nothing()
+    {
+        // The log switches as the demo ships them: a line that is written makes its text.
+        var road = new ConversationScene(allLogSwitchesOn: false);
+        var npc = road.AddCharacter("Ava", "ava");
+        var audio = npc.AudioManager;
+        foreach (float seconds in new[] { 0.3f, 0.1f, 0.15f, 0.2f, 0.25f })
+        {
+            audio.AddResponseAudio(Clip(seconds, "line"));
+        }
+
+        road.Scene.StepUntil(() => npc.IsCharacterTalking, dt: Tick);
+        road.Scene.Step(20, Tick);
+
+        // From inside the first clip to inside the fourth: talking never stops, three clips end and three start.
+        Assert.Equal(0, Allocations.OnThisThread(() => road.Scene.Step(50, Tick)));
+        Assert.Equal(1, audio.GetAudioResponseCount());
+        Assert.True(npc.IsCharacterTalking);
+    }
+
+    [Fact]
     public void Stopping_playback_silences_at_once_but_the_next_clip_waits_out_the_stopped_one()
     {
         var npc = Character();

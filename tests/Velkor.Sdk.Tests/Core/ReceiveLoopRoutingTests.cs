@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Grpc.Core;
 using Service;
+using Velkor.Engine.Audio;
 using Velkor.Engine.Logging;
 using Velkor.Scripts;
 using Velkor.Scripts.Features.LipSync;
@@ -251,19 +252,19 @@ internal sealed class RecordingApplier : VelkorLipSyncApplicationBase
     {
     }
 
-    public override void EnqueueQueue(Queue<BlendshapeFrame> frames)
+    public override void EnqueueQueue(Queue<BlendshapeFrame> frames, AudioClip? clip = null)
     {
         ChunkSizes.Add(frames.Count);
         FramesReceived += frames.Count;
     }
 
-    public override void EnqueueQueue(Queue<VisemesData> frames)
+    public override void EnqueueQueue(Queue<VisemesData> frames, AudioClip? clip = null)
     {
         ChunkSizes.Add(frames.Count);
         FramesReceived += frames.Count;
     }
 
-    public override void EnqueueFrame(BlendshapeFrame frame) => FramesReceived++;
+    public override void EnqueueFrame(BlendshapeFrame frame, AudioClip? clip = null) => FramesReceived++;
 
-    public override void EnqueueFrame(VisemesData frame) => FramesReceived++;
+    public override void EnqueueFrame(VisemesData frame, AudioClip? clip = null) => FramesReceived++;
 }

@@ -36,6 +36,22 @@ public sealed class SessionLifecycleTests
     }
 
     [Fact]
+    public void A_character_made_active_before_the_session_started_receives_the_replies()
+    {
+        // What a trigger entry does in the first frame's fixed step, which runs before every start step.
+        VelkorNPC? ava = null;
+        var road = new ConversationScene(beforeFirstFrame: scene =>
+        {
+            ava = VelkorSceneSetup.AddCharacter(scene.World.CreateObject("Ava"), npc => npc.characterID = "ava");
+            scene.Selector.SetActiveVelkorNPC(ava);
+        });
+
+        new VelkorGRPCAPI.ReplyRouter(road.Session).Route(Replies.Audio(47));
+
+        Assert.Equal(1, ava!.QueuedResponseCount);
+    }
+
+    [Fact]
     public void A_turn_reply_with_an_empty_session_id_leaves_the_place_to_the_session_requests_id()
     {
         var ava = _road.AddCharacter("Ava", "ava");

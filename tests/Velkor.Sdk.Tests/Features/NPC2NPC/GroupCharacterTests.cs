@@ -57,6 +57,17 @@ public sealed class GroupCharacterTests
     }
 
     [Fact]
+    public void The_vicinity_check_allocates_nothing_while_the_player_stands_still()
+    {
+        var group = new GroupRoad(_road);
+        group.Player.Position = GroupRoad.Away;
+        _road.Scene.Step(20, 0.05f);
+
+        // Four checks of each character.
+        Assert.Equal(0, Allocations.OnThisThread(() => _road.Scene.Step(40, 0.05f)));
+    }
+
+    [Fact]
     public void While_the_character_is_active_nothing_is_reported_and_the_change_comes_once_it_is_not()
     {
         var group = new GroupRoad(_road);

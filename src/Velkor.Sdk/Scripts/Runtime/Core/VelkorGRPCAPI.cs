@@ -88,6 +88,10 @@ public sealed partial class VelkorGRPCAPI : Behaviour
         if (VelkorNPCManager.Instance is { } selector)
         {
             selector.OnActiveNPCChanged += HandleActiveNPCChanged;
+
+            // A trigger entry in the first frame's fixed step, which runs before any start step, may already have
+            // made a character active.
+            Volatile.Write(ref _activeVelkorNPC, selector.activeVelkorNPC);
         }
 
         _cancellationTokenSource = new CancellationTokenSource();

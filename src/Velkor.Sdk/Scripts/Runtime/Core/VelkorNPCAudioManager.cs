@@ -28,6 +28,8 @@ public sealed class VelkorNPCAudioManager : Behaviour
     private static readonly WaitSeconds s_emptyQueueWait = new(EmptyQueueWaitSeconds);
     private static readonly WaitSeconds s_lipSyncWait = new(LipSyncWaitSeconds);
 
+    // One wait for every clip, set to the clip's length before it is yielded.
+    private readonly WaitSeconds _clipWait = new(0f);
     private readonly Queue<ResponseAudio> _responseAudios = new();
     private AudioSource? _audioSource;
     private VelkorNPC? _velkorNPC;
@@ -96,7 +98,8 @@ public sealed class VelkorNPCAudioManager : Behaviour
                 continue;
             }
 
-            yield return new WaitSeconds(clip.Length);
+            _clipWait.Seconds = clip.Length;
+            yield return _clipWait;
             Finish();
         }
     }

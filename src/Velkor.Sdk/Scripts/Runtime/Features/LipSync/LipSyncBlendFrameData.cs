@@ -1,5 +1,6 @@
 using Service;
 using Velkor.Engine;
+using Velkor.Engine.Audio;
 using Velkor.Scripts.Replies;
 
 namespace Velkor.Scripts.Features.LipSync;
@@ -66,10 +67,10 @@ public sealed class LipSyncBlendFrameData
             switch (_frameType)
             {
                 case FrameType.Blendshape:
-                    applier.EnqueueQueue(new Queue<BlendshapeFrame>(_blendShapeFrames));
+                    applier.EnqueueQueue(new Queue<BlendshapeFrame>(_blendShapeFrames), Clip);
                     break;
                 case FrameType.Visemes:
-                    applier.EnqueueQueue(new Queue<VisemesData>(_visemesFrames));
+                    applier.EnqueueQueue(new Queue<VisemesData>(_visemesFrames), Clip);
                     break;
             }
         }
@@ -93,19 +94,22 @@ public sealed class LipSyncBlendFrameData
             case FrameType.Blendshape:
                 while (_blendShapeFrames.TryDequeue(out var frame))
                 {
-                    applier?.EnqueueFrame(frame);
+                    applier?.EnqueueFrame(frame, Clip);
                 }
 
                 break;
             case FrameType.Visemes:
                 while (_visemesFrames.TryDequeue(out var frame))
                 {
-                    applier?.EnqueueFrame(frame);
+                    applier?.EnqueueFrame(frame, Clip);
                 }
 
                 break;
         }
     }
+
+    /// <summary>The clip the chunk's audio plays as: the applier paces the frames by it and keeps them with it.</summary>
+    private AudioClip? Clip => _reply?.Playback?.AudioClip;
 
     private void QueueAudio(VelkorNPC npc)
     {

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Service;
+using Velkor.Engine.Audio;
 using Velkor.Scripts.Extensions;
 using Velkor.Scripts.LoggerSystem;
 
 namespace Velkor.Scripts.Features.LipSync;
 
 /// <summary>
-/// Shows 52-shape face frames: keeps the released chunks (filled from receive threads, under one lock), advances one
-/// frame per 1/30 s while the character's voice plays, and each rendered frame moves every head shape named after a
+/// Shows 52-shape face frames: keeps the released chunks (filled from receive threads, under one lock), every 1/30 s
+/// while the character's voice plays shows the frame of the voice that is heard (<see cref="FaceFrameChunks{TFrame}"/>:
+/// 30 frames per second of audio), and each rendered frame moves every head shape named after a
 /// weight toward it and sets the jaw and tongue bones. <see cref="VelkorLipSync"/> never picks it by itself: code
 /// assigns it, with a face model that asks for face-shape frames.
 /// </summary>
@@ -40,8 +42,7 @@ public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
         nameof(ARKitBlendShapes.MouthUpperUpLeft), nameof(ARKitBlendShapes.MouthUpperUpRight),
     ];
 
-    private readonly object _queueLock = new();
-    private Queue<Queue<BlendshapeFrame>> _blendShapesQueue = new();
+    private readonly FaceFrameChunks<BlendshapeFrame> _blendShapesQueue = new();
     private ARKitBlendShapes? _currentBlendshape;
 
     public override void Initialize(VelkorLipSync? velkorLipSync, VelkorNPC? velkorNPC)
@@ -56,86 +57,44 @@ public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
 
     /// <summary>
     /// The tick: with no chunk the face turns neutral; an empty oldest chunk is dropped; while the character talks the
-    /// oldest frame becomes the shown one; otherwise the face holds still.
+    /// oldest chunk moves on to the frame of the voice that is heard; otherwise the face holds still.
     /// </summary>
     public override void UpdateBlendShape()
     {
-        lock (_queueLock)
+        switch (_blendShapesQueue.Tick(_velkorNPC is { IsCharacterTalking: true }, _voice, A2XFRAMERATE, out var frame))
         {
-            if (!_blendShapesQueue.TryPeek(out var oldest))
-            {
+            case FaceTick.Neutral:
                 _currentBlendshape = new ARKitBlendShapes();
-                return;
-            }
-
-            if (oldest.Count == 0)
-            {
-                _blendShapesQueue.Dequeue();
-                return;
-            }
-
-            if (_velkorNPC is not { IsCharacterTalking: true })
-            {
-                return;
-            }
-
-            _currentBlendshape = oldest.Dequeue().Blendshapes ?? new ARKitBlendShapes();
+                break;
+            case FaceTick.Show:
+                _currentBlendshape = frame!.Blendshapes ?? new ARKitBlendShapes();
+                break;
         }
     }
 
     public override void PurgeExcessBlendShapeFrames()
     {
-        lock (_queueLock)
+        if (_blendShapesQueue.PurgeShortOldest() is { } purged)
         {
-            if (_blendShapesQueue.TryPeek(out var oldest) && CanPurge(oldest))
-            {
-                Logger.Info("Purging {0} frames", Logger.LogCategory.LipSync, oldest.Count);
-                _blendShapesQueue.Dequeue();
-            }
+            Logger.Info("Purging {0} frames", Logger.LogCategory.LipSync, purged);
         }
     }
 
     public override void ClearQueue()
     {
-        lock (_queueLock)
-        {
-            _blendShapesQueue = new Queue<Queue<BlendshapeFrame>>();
-            _currentBlendshape = new ARKitBlendShapes();
-        }
+        _blendShapesQueue.Clear();
+        _currentBlendshape = new ARKitBlendShapes();
     }
 
-    public override void EnqueueQueue(Queue<BlendshapeFrame> frames)
-    {
-        lock (_queueLock)
-        {
-            _blendShapesQueue.Enqueue(frames);
-        }
-    }
+    public override void EnqueueQueue(Queue<BlendshapeFrame> frames, AudioClip? clip = null) => _blendShapesQueue.Add(frames, clip);
 
-    public override void EnqueueFrame(BlendshapeFrame frame)
-    {
-        lock (_queueLock)
-        {
-            if (_blendShapesQueue.Count == 0)
-            {
-                EnqueueQueue(new Queue<BlendshapeFrame>());
-            }
-
-            _blendShapesQueue.Peek().Enqueue(frame);
-        }
-    }
+    public override void EnqueueFrame(BlendshapeFrame frame, AudioClip? clip = null) => _blendShapesQueue.AddFrame(frame, clip);
 
     /// <summary>The face weights shown now, for measurements.</summary>
     internal ARKitBlendShapes? CurrentBlendshape => _currentBlendshape;
 
     /// <summary>Frames in each chunk, oldest first.</summary>
-    internal int[] ChunkSizes()
-    {
-        lock (_queueLock)
-        {
-            return [.. _blendShapesQueue.Select(chunk => chunk.Count)];
-        }
-    }
+    internal int[] ChunkSizes() => _blendShapesQueue.ChunkSizes();
 
     protected override void OnUpdate()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Service;
 using Velkor.Engine;
+using Velkor.Engine.Audio;
 using Velkor.Engine.Rendering;
 
 namespace Velkor.Scripts.Features.LipSync;
@@ -21,6 +22,9 @@ public abstract class VelkorLipSyncApplicationBase : Behaviour
     protected SceneObject? _jawBone;
     protected SceneObject? _tongueBone;
     protected VelkorNPC? _velkorNPC;
+
+    /// <summary>The character's audio source, whose heard position paces the chunks released with their clips.</summary>
+    protected AudioSource? _voice;
 
     /// <summary>The component's weight multiplier as it was at initialisation.</summary>
     protected float _weightMultiplier { get; private set; } = 1f;
@@ -45,6 +49,7 @@ public abstract class VelkorLipSyncApplicationBase : Behaviour
         HasJawBone = _jawBone.IsAlive();
         HasTongueBone = _tongueBone.IsAlive();
         _velkorNPC = velkorNPC;
+        _voice = velkorNPC?.GetComponent<AudioSource>();
         _weightMultiplier = velkorLipSync?.WeightMultiplier ?? 1f;
         if (HasHeadSkinnedMeshRenderer)
         {
@@ -64,19 +69,23 @@ public abstract class VelkorLipSyncApplicationBase : Behaviour
     /// <summary>Drops every chunk and shows the neutral face.</summary>
     public abstract void ClearQueue();
 
-    public virtual void EnqueueQueue(Queue<BlendshapeFrame> frames)
+    /// <summary>Appends a chunk; with the <paramref name="clip"/> it is heard with, to that clip's chunk when one is queued.</summary>
+    public virtual void EnqueueQueue(Queue<BlendshapeFrame> frames, AudioClip? clip = null)
     {
     }
 
-    public virtual void EnqueueQueue(Queue<VisemesData> frames)
+    /// <inheritdoc cref="EnqueueQueue(Queue{BlendshapeFrame}, AudioClip?)"/>
+    public virtual void EnqueueQueue(Queue<VisemesData> frames, AudioClip? clip = null)
     {
     }
 
-    public virtual void EnqueueFrame(BlendshapeFrame frame)
+    /// <summary>Adds a frame to the chunk of <paramref name="clip"/>, or without one to the oldest chunk.</summary>
+    public virtual void EnqueueFrame(BlendshapeFrame frame, AudioClip? clip = null)
     {
     }
 
-    public virtual void EnqueueFrame(VisemesData frame)
+    /// <inheritdoc cref="EnqueueFrame(BlendshapeFrame, AudioClip?)"/>
+    public virtual void EnqueueFrame(VisemesData frame, AudioClip? clip = null)
     {
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Service;
+using Velkor.Engine.Audio;
 using Velkor.Engine.Rendering;
 using Velkor.Scripts.Extensions;
 using Velkor.Scripts.LoggerSystem;
@@ -9,7 +10,8 @@ namespace Velkor.Scripts.Features.LipSync;
 
 /// <summary>
 /// The base of the viseme appliers: keeps the released frames as a queue of chunks (filled from receive threads,
-/// under one lock) and advances one frame per 0.01 s tick while the character's voice plays. Each rendered frame a
+/// under one lock) and, every 0.01 s while the character's voice plays, shows the frame of the voice that is heard
+/// (<see cref="FaceFrameChunks{TFrame}"/>: 100 frames per second of audio). Each rendered frame a
 /// concrete applier writes the shown frame onto its rig, looking up five keys per weight (the weight's upper-case
 /// name with each suffix of <see cref="_possibleCombinations"/>).
 /// </summary>
@@ -21,8 +23,7 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
     protected readonly List<int> _headWrittenIndexes = [];
     protected readonly List<int> _teethWrittenIndexes = [];
 
-    private readonly object _queueLock = new();
-    private Queue<Queue<VisemesData>> _visemesDataQueue = new();
+    private readonly FaceFrameChunks<VisemesData> _visemesDataQueue = new();
 
     protected Viseme? _currentViseme;
     protected List<string> _possibleCombinations = [];
@@ -50,74 +51,39 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
 
     /// <summary>
     /// The tick: with no chunk the face turns neutral; an empty oldest chunk is dropped (its successor starts next
-    /// tick); while the character talks the oldest frame becomes the shown one; otherwise the face holds still.
+    /// tick); while the character talks the oldest chunk moves on to the frame of the voice that is heard; otherwise
+    /// the face holds still.
     /// </summary>
     public override void UpdateBlendShape()
     {
-        lock (_queueLock)
+        switch (_visemesDataQueue.Tick(_velkorNPC is { IsCharacterTalking: true }, _voice, FRAMERATE, out var frame))
         {
-            if (!_visemesDataQueue.TryPeek(out var oldest))
-            {
+            case FaceTick.Neutral:
                 _currentViseme = new Viseme();
-                return;
-            }
-
-            if (oldest.Count == 0)
-            {
-                _visemesDataQueue.Dequeue();
-                return;
-            }
-
-            if (_velkorNPC is not { IsCharacterTalking: true })
-            {
-                return;
-            }
-
-            _currentViseme = oldest.Dequeue().Visemes ?? new Viseme();
+                break;
+            case FaceTick.Show:
+                _currentViseme = frame!.Visemes ?? new Viseme();
+                break;
         }
     }
 
     public override void PurgeExcessBlendShapeFrames()
     {
-        lock (_queueLock)
+        if (_visemesDataQueue.PurgeShortOldest() is { } purged)
         {
-            if (_visemesDataQueue.TryPeek(out var oldest) && CanPurge(oldest))
-            {
-                Logger.Info("Purging {0} Frames", Logger.LogCategory.LipSync, oldest.Count);
-                _visemesDataQueue.Dequeue();
-            }
+            Logger.Info("Purging {0} Frames", Logger.LogCategory.LipSync, purged);
         }
     }
 
     public override void ClearQueue()
     {
-        lock (_queueLock)
-        {
-            _visemesDataQueue = new Queue<Queue<VisemesData>>();
-            _currentViseme = new Viseme();
-        }
+        _visemesDataQueue.Clear();
+        _currentViseme = new Viseme();
     }
 
-    public override void EnqueueQueue(Queue<VisemesData> frames)
-    {
-        lock (_queueLock)
-        {
-            _visemesDataQueue.Enqueue(frames);
-        }
-    }
+    public override void EnqueueQueue(Queue<VisemesData> frames, AudioClip? clip = null) => _visemesDataQueue.Add(frames, clip);
 
-    public override void EnqueueFrame(VisemesData frame)
-    {
-        lock (_queueLock)
-        {
-            if (_visemesDataQueue.Count == 0)
-            {
-                EnqueueQueue(new Queue<VisemesData>());
-            }
-
-            _visemesDataQueue.Peek().Enqueue(frame);
-        }
-    }
+    public override void EnqueueFrame(VisemesData frame, AudioClip? clip = null) => _visemesDataQueue.AddFrame(frame, clip);
 
     /// <summary>Writes <paramref name="value"/> to the key's shape: the first key of a frame on a shape sets, later ones add.</summary>
     public void FindAndUpdateBlendWeight(SkinnedMeshRenderer renderer, string fieldName, float value, List<int> knownIndexs,
@@ -165,31 +131,10 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
     internal Viseme? CurrentViseme => _currentViseme;
 
     /// <summary>Frames still queued in every chunk, without allocating.</summary>
-    internal int QueuedFrameCount
-    {
-        get
-        {
-            lock (_queueLock)
-            {
-                int count = 0;
-                foreach (var chunk in _visemesDataQueue)
-                {
-                    count += chunk.Count;
-                }
-
-                return count;
-            }
-        }
-    }
+    internal int QueuedFrameCount => _visemesDataQueue.QueuedFrameCount;
 
     /// <summary>Frames in each chunk, oldest first.</summary>
-    internal int[] ChunkSizes()
-    {
-        lock (_queueLock)
-        {
-            return [.. _visemesDataQueue.Select(chunk => chunk.Count)];
-        }
-    }
+    internal int[] ChunkSizes() => _visemesDataQueue.ChunkSizes();
 
     /// <summary>Multiplier of a key's value; by default the weight's own, whatever the suffix.</summary>
     protected virtual float KeyMultiplier(int weightIndex, string key) => VisemeMultipliers.ByWeight(weightIndex);

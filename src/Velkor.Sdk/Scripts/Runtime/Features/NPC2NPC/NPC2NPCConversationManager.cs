@@ -19,6 +19,8 @@ public sealed class NPC2NPCConversationManager : Behaviour
 {
     private const float RelayDelaySeconds = 0.5f;
 
+    private static readonly WaitSeconds s_relayWait = new(RelayDelaySeconds);
+
     private static readonly SceneInstance<NPC2NPCConversationManager> Slot = new(DuplicateRule.DestroySilently);
 
     public List<NPCGroup> npcGroups = [];
@@ -102,7 +104,7 @@ public sealed class NPC2NPCConversationManager : Behaviour
 
     public IEnumerator RelayMessageCoroutine(string message, NPCGroup npcGroup)
     {
-        yield return new WaitSeconds(RelayDelaySeconds);
+        yield return s_relayWait;
         var speaker = npcGroup.CurrentSpeaker;
         if (speaker is null || !speaker.CanRelayMessage)
         {

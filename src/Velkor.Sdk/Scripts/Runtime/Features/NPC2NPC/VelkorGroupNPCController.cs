@@ -24,6 +24,10 @@ public sealed class VelkorGroupNPCController : Behaviour
     private const float CheckPeriodSeconds = 0.5f;
     private const float SendDelaySeconds = 0.5f;
 
+    // The check's waits are made once: the loop yields them for the character's lifetime.
+    private static readonly WaitSeconds s_firstCheckWait = new(FirstCheckDelaySeconds);
+    private static readonly WaitSeconds s_checkPeriodWait = new(CheckPeriodSeconds);
+
     /// <summary>The bubble template; without one the character talks without a bubble.</summary>
     public NPCSpeechBubble? speechBubblePrefab;
 
@@ -179,7 +183,7 @@ public sealed class VelkorGroupNPCController : Behaviour
     {
         bool wasNear = false;
         var lastPosition = Vector3.Zero;
-        yield return new WaitSeconds(FirstCheckDelaySeconds);
+        yield return s_firstCheckWait;
         while (true)
         {
             if (PlayerPosition() is { } player && Vector3.Distance(player, lastPosition) > PLAYER_MOVE_THRESHOLD)
@@ -195,7 +199,7 @@ public sealed class VelkorGroupNPCController : Behaviour
                 lastPosition = player;
             }
 
-            yield return new WaitSeconds(CheckPeriodSeconds);
+            yield return s_checkPeriodWait;
         }
     }
 
