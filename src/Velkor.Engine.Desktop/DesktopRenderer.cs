@@ -50,7 +50,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     /// <summary>Renderers drawn in the last frame, after those outside the camera's view were left out.</summary>
     public int DrawnRendererCount => _scene.DrawnCount;
 
-    internal long DeformationUploads => _scene.DeformationUploads;
+    internal long VertexUploads => _scene.VertexUploads;
 
     /// <summary>Draw calls of the last frame's scene (renderers that share a mesh and a look share one).</summary>
     public int DrawCallCount => _scene.DrawCallCount;

@@ -4,8 +4,8 @@ using EngineMesh = Velkor.Engine.Rendering.Mesh;
 namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The GPU copies of what the scene draws. Meshes with the same geometry share one copy (a scene built in code makes
-/// a box per object), so their renderers can be drawn in one instanced call; each deformed renderer has its own.
+/// The GPU copies of what the scene draws one renderer at a time. Meshes with the same geometry share one copy (a
+/// scene built in code makes a box per object); each deformed renderer has its own.
 /// Copies are built again when their mesh changes and freed when no renderer has used them for a frame. Main thread.
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable

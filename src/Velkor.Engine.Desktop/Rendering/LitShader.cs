@@ -4,8 +4,7 @@ using Raylib_cs;
 namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Colour and texture lit by one directional light plus an ambient share; the instanced form takes each instance's
-/// model matrix from the instance buffer instead of the model uniform.
+/// Colour and texture lit by one directional light plus an ambient share.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -23,23 +22,6 @@ internal sealed class LitShader : IDisposable
             fragTexCoord = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string InstancedVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -68,9 +50,9 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightDirectionLocation;
     private readonly int _ambientLocation;
 
-    public LitShader(bool instanced = false)
+    public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The lighting shader did not compile on this graphics driver.");
@@ -78,15 +60,7 @@ internal sealed class LitShader : IDisposable
 
         unsafe
         {
-            if (instanced)
-            {
-                // Instanced drawing takes the instance matrices' attribute from the model slot.
-                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-            }
-            else
-            {
-                Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
-            }
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         }
 
         _lightDirectionLocation = Raylib.GetShaderLocation(Shader, "lightDirection");

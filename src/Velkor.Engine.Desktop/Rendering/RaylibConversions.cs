@@ -16,7 +16,10 @@ internal static class RaylibConversions
     /// A model matrix for vertices in the object's own (left-handed) space: the engine's row-vector world matrix, then
     /// the mirror, laid out as the library expects (column vectors).
     /// </summary>
-    public static Matrix4x4 ModelMatrix(Matrix4x4 engineWorld) => Matrix4x4.Transpose(engineWorld * MirrorZ);
+    public static Matrix4x4 ModelMatrix(Matrix4x4 engineWorld) => Matrix4x4.Transpose(WorldMatrix(engineWorld));
+
+    /// <summary>The engine's row-vector world matrix followed by the mirror: object space to the library's world space.</summary>
+    public static Matrix4x4 WorldMatrix(Matrix4x4 engineWorld) => engineWorld * MirrorZ;
 
     public static Raylib_cs.Color ToRaylib(Velkor.Engine.Color color) => Bytes(color.R, color.G, color.B, color.A);
 

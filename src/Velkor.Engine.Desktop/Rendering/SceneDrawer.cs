@@ -10,9 +10,10 @@ namespace Velkor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws what the main camera (or else the first camera) sees: every enabled renderer whose bounds reach into its
-/// view, with its material's colour and texture under one directional light. Opaque renderers that share geometry,
-/// colour and texture are drawn in one instanced call; deformed ones each on their own, after their changed vertices
-/// went up for the frame; see-through ones last, from far to near.
+/// view, with its material's colour and texture under one directional light. Opaque renderers of one colour and
+/// texture are merged into one mesh and drawn in one call (see <see cref="MergedBatches"/>), with the faces turned
+/// away culled where a mesh is closed and the camera is well outside it; meshes too large to merge, or without
+/// normals, are drawn each on their own; see-through ones last, from far to near, with both sides of every triangle.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -20,25 +21,22 @@ internal sealed class SceneDrawer : IDisposable
     private const float Ambient = 0.35f;
 
     private readonly GpuMeshCache _meshes = new();
-    private readonly InstanceBatches _batches = new();
-    // Deformed and specially shaded renderers, drawn one by one, with their GPU copies.
+    private readonly MergedBatches _merged = new();
+    private readonly HiddenFaces _hiddenFaces = new();
+    // Renderers that are not merged, drawn one by one, with their GPU copies.
     private readonly List<(Renderer Renderer, GpuMesh Gpu)> _singles = [];
     private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
     private readonly LitShader _shader = new();
-    private readonly LitShader _instancedShader = new(instanced: true);
     private readonly FeatheredPlaneShader _featheredPlanes = new();
     private readonly TextureCache _textures;
     private readonly Texture2D _white;
     private RaylibMaterial _material;
-    private RaylibMaterial _instancedMaterial;
 
     public SceneDrawer(TextureCache textures)
     {
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader.Shader;
         unsafe
         {
             _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -51,8 +49,8 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Draw calls of the last frame's renderers.</summary>
     public int DrawCallCount { get; private set; }
 
-    /// <summary>Times deformed vertices were written to the GPU since the start.</summary>
-    public long DeformationUploads => _meshes.DeformationUploads;
+    /// <summary>Times changed vertices (deformed, or merged and moved) were written to the GPU since the start.</summary>
+    public long VertexUploads => _meshes.DeformationUploads + _merged.VertexUploads;
 
     public void Draw(RenderScene scene, DebugLines debugLines, bool developmentView, float elapsedSeconds)
     {
@@ -69,7 +67,8 @@ internal sealed class SceneDrawer : IDisposable
         var cameraPosition = camera.Transform.Position;
         // Every upload comes before the first draw: a buffer written while the frame's draws still use it makes a
         // software driver finish them first.
-        Collect(scene.Renderers, viewProjection, cameraPosition);
+        Collect(scene.Renderers, viewProjection, cameraPosition, NearPlaneReach(camera));
+        _merged.Upload();
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Raylib.BeginMode3D(new Camera3D(
             RaylibConversions.ToRaylib(cameraPosition),
@@ -77,11 +76,9 @@ internal sealed class SceneDrawer : IDisposable
             RaylibConversions.ToRaylib(camera.Transform.Up),
             camera.FieldOfView,
             CameraProjection.Perspective));
-        // Meshes may be wound either way; drawing both faces never loses one.
-        Rlgl.DisableBackfaceCulling();
         _shader.SetLight(s_lightDirection, Ambient);
-        _instancedShader.SetLight(s_lightDirection, Ambient);
-        DrawBatches();
+        DrawCallCount += _merged.Draw(ref _material);
+        // The rest may be open or see-through: both sides of their triangles are drawn.
         foreach (var (renderer, gpu) in _singles)
         {
             DrawSingle(renderer, gpu);
@@ -99,7 +96,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         debugLines.DrawAndExpire(elapsedSeconds, developmentView);
         Raylib.EndMode3D();
-        _batches.Clear();
+        _merged.Clear();
         _singles.Clear();
         _transparent.Clear();
         _meshes.ReleaseUnused();
@@ -108,13 +105,11 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        // The materials' shaders are the lighting shaders, unloaded on their own.
+        _merged.Dispose();
+        // The material's shader is the lighting shader, unloaded on its own.
         _material.Shader = Raylib.LoadMaterialDefault().Shader;
         Raylib.UnloadMaterial(_material);
-        _instancedMaterial.Shader = Raylib.LoadMaterialDefault().Shader;
-        Raylib.UnloadMaterial(_instancedMaterial);
         _shader.Dispose();
-        _instancedShader.Dispose();
         _featheredPlanes.Dispose();
     }
 
@@ -164,52 +159,98 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>Sorts this frame's visible renderers into the batches, the single draws and the see-through ones.</summary>
-    private void Collect(IReadOnlyList<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    private void Collect(IReadOnlyList<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float nearPlaneReach)
     {
         // Indexed: a foreach over the read-only list would allocate an enumerator every frame.
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
-            _meshes.MarkUsed(renderer);
             if (renderer.IsDestroyed)
             {
                 continue;
             }
 
-            bool visible = IsVisible(renderer.Bounds, viewProjection);
+            var bounds = renderer.Bounds;
+            bool visible = IsVisible(bounds, viewProjection);
             var material = renderer.SharedMaterial;
-            if (material is { Color.A: < 1f })
+            var mesh = material is { Color.A: < 1f } ? null : Mergeable(renderer, material);
+            if (mesh is not null)
             {
+                var hidden = Hidden(renderer, mesh, bounds, cameraPosition, nearPlaneReach);
                 if (visible)
                 {
-                    _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, cameraPosition)));
+                    _merged.Add(renderer, mesh, Color(material), Texture(material), hidden);
+                    DrawnCount++;
+                }
+                else
+                {
+                    // Its group keeps room for it, so coming into view does not allocate.
+                    _merged.AddUnseen(renderer, mesh, Color(material), Texture(material), hidden);
                 }
 
                 continue;
             }
 
-            bool batched = renderer is MeshRenderer && !FeatheredPlaneMaterial.Uses(material);
-            if ((!visible && !batched) || GpuCopy(renderer) is not { } gpu)
+            // Kept while the renderer exists, seen or not, so turning the camera does not upload again.
+            _meshes.MarkUsed(renderer);
+            if (!visible)
             {
                 continue;
             }
 
-            if (!batched)
+            if (material is { Color.A: < 1f })
+            {
+                _transparent.Add((renderer, Vector3.DistanceSquared(bounds.Center, cameraPosition)));
+            }
+            else if (GpuCopy(renderer) is { } gpu)
             {
                 _singles.Add((renderer, gpu));
             }
-            else if (visible)
-            {
-                _batches.Add(gpu, Color(material), Texture(material), RaylibConversions.ModelMatrix(renderer.WorldMatrix));
-                DrawnCount++;
-            }
-            else
-            {
-                // Its group keeps room for it, so coming into view does not allocate.
-                _batches.AddUnseen(gpu, Color(material), Texture(material));
-            }
         }
+    }
+
+    /// <summary>
+    /// The side of <paramref name="renderer"/>'s triangles that cannot be seen: none while the camera, or the near
+    /// plane that cuts into what it draws, may be inside the mesh.
+    /// </summary>
+    private HiddenSide Hidden(Renderer renderer, EngineMesh mesh, Velkor.Engine.MathUtil.Bounds bounds, Vector3 cameraPosition,
+        float nearPlaneReach)
+    {
+        var near = new Velkor.Engine.MathUtil.Bounds(bounds.Center, bounds.Extents + new Vector3(nearPlaneReach));
+        if (near.Contains(cameraPosition))
+        {
+            return HiddenSide.None;
+        }
+
+        var hidden = _hiddenFaces.Of(mesh);
+        // A mirroring world matrix turns the triangles' winding round.
+        return renderer.WorldMatrix.GetDeterminant() < 0f ? Opposite(hidden) : hidden;
+    }
+
+    private static HiddenSide Opposite(HiddenSide side) => side switch
+    {
+        HiddenSide.Front => HiddenSide.Back,
+        HiddenSide.Back => HiddenSide.Front,
+        _ => HiddenSide.None,
+    };
+
+    /// <summary>How far from the camera the near plane's corners lie.</summary>
+    private static float NearPlaneReach(EngineCamera camera)
+    {
+        float up = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float across = up * camera.Aspect;
+        return camera.NearClipPlane * MathF.Sqrt(1f + up * up + across * across);
+    }
+
+    private static EngineMesh? Mergeable(Renderer renderer, Velkor.Engine.Rendering.Material? material)
+    {
+        var mesh = renderer switch
+        {
+            SkinnedMeshRenderer skinned => skinned.SharedMesh,
+            MeshRenderer plain => plain.Mesh,
+            _ => null,
+        };
+        return mesh is not null && MergedGeometry.CanHold(mesh) && !FeatheredPlaneMaterial.Uses(material) ? mesh : null;
     }
 
     private GpuMesh? GpuCopy(Renderer renderer) => renderer switch
@@ -218,31 +259,6 @@ internal sealed class SceneDrawer : IDisposable
         MeshRenderer { Mesh: { } mesh } => _meshes.Static(mesh),
         _ => null,
     };
-
-    private void DrawBatches()
-    {
-        foreach (var batch in _batches.Groups)
-        {
-            if (batch.Count == 0)
-            {
-                continue;
-            }
-
-            bool instanced = batch.Count > 1;
-            ref var material = ref instanced ? ref _instancedMaterial : ref _material;
-            SetAlbedo(ref material, batch.Color, batch.Texture);
-            if (instanced)
-            {
-                Raylib.DrawMeshInstanced(batch.Mesh.Mesh, material, batch.Transforms, batch.Count);
-            }
-            else
-            {
-                Raylib.DrawMesh(batch.Mesh.Mesh, material, batch.Transforms[0]);
-            }
-
-            DrawCallCount++;
-        }
-    }
 
     private void DrawSingle(Renderer renderer, GpuMesh gpu)
     {
@@ -267,7 +283,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private Texture2D Texture(Velkor.Engine.Rendering.Material? material) => _textures.Get(material?.TextureName) ?? _white;
 
-    private static unsafe void SetAlbedo(ref RaylibMaterial material, Raylib_cs.Color color, Texture2D texture)
+    internal static unsafe void SetAlbedo(ref RaylibMaterial material, Raylib_cs.Color color, Texture2D texture)
     {
         var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
         albedo->Color = color;

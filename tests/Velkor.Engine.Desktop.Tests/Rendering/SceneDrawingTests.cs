@@ -101,15 +101,15 @@ public sealed class SceneDrawingTests
             Assert.True(before[200, 150].G > 100, "Without weight the mesh sits in the middle.");
         }
 
-        var uploads = renderer.DeformationUploads;
+        var uploads = renderer.VertexUploads;
         skinned.SetBlendShapeWeight(0, 1f);
         using var after = scene.Capture();
 
-        Assert.Equal(uploads + 1, renderer.DeformationUploads);
+        Assert.Equal(uploads + 1, renderer.VertexUploads);
         Assert.Equal(Background, after[200, 150]);
         Assert.True(after.CountNear(new(0, 170, 0, 255), 90, 290, 120, 60, 60) > 500, "The weighted shape did not move the mesh right.");
         scene.Host.RunFrame();
-        Assert.Equal(uploads + 1, renderer.DeformationUploads);
+        Assert.Equal(uploads + 1, renderer.VertexUploads);
     }
 
     [WindowFact]
@@ -217,42 +217,67 @@ public sealed class SceneDrawingTests
     }
 
     [WindowFact]
-    public void Renderers_with_equal_geometry_and_look_are_drawn_in_one_call_and_look_as_drawn_alone()
+    public void Renderers_of_one_look_are_merged_into_one_call_and_look_as_drawn_alone()
     {
         using var scene = new WindowScene();
         var red = new EngineColor(1f, 0.1f, 0.1f);
-        // Each box has a mesh of its own, as a scene built in code makes them; their geometry is the same.
-        var batched = Enumerable.Range(0, 4)
-            .Select(i => scene.AddMesh("red " + i, PrimitiveMeshes.Box("box", new Vector3(0.5f)), red, new Vector3(i - 1.5f, 0.8f, 0f)))
-            .ToArray();
+        var merged = new[]
+        {
+            scene.AddMesh("red box", PrimitiveMeshes.Box("box", new Vector3(0.5f)), red, new Vector3(-1.5f, 0.8f, 0f)),
+            scene.AddMesh("bigger box", PrimitiveMeshes.Box("bigger box", new Vector3(0.6f)), red, new Vector3(-0.5f, 0.8f, 0f)),
+            scene.AddMesh("turned", PrimitiveMeshes.Box("box", new Vector3(0.5f)), red, new Vector3(0.5f, 0.8f, 0f)),
+            // A mirroring scale turns the winding round: the faces culled must turn with it.
+            scene.AddMesh("mirrored", PrimitiveMeshes.Box("box", new Vector3(0.5f)), red, new Vector3(1.5f, 0.8f, 0f)),
+        };
+        merged[2].Transform.EulerAngles = new Vector3(0f, 0f, 90f);
+        merged[3].Transform.LocalScale = new Vector3(-1f, 1f, 1f);
         foreach (var x in new[] { -1f, 1f })
         {
             scene.AddMesh("green", PrimitiveMeshes.Box("box", new Vector3(0.5f)), new EngineColor(0.1f, 1f, 0.1f), new Vector3(x, -0.2f, 0f));
         }
 
-        var alone = scene.AddMesh("alone", PrimitiveMeshes.Box("big box", new Vector3(0.6f)), red, new Vector3(0f, -1.2f, 0f));
+        // Drawn on its own (see-through in name only: its alpha is a full byte), both sides of every triangle.
+        var alone = scene.AddMesh("alone", PrimitiveMeshes.Box("box", new Vector3(0.5f)), new EngineColor(1f, 0.1f, 0.1f, 0.999f),
+            new Vector3(0f, -1.2f, 0f));
 
         using (var shot = scene.Capture())
         {
             Assert.Equal(7, scene.Host.Renderer.DrawnRendererCount);
-            Assert.Equal(3, scene.Host.Renderer.DrawCallCount);
+            // The reds in two calls (the mirrored box culls the other side), the greens in one, the one alone.
+            Assert.Equal(4, scene.Host.Renderer.DrawCallCount);
             var reference = At(shot, scene, alone.Transform.Position);
             Assert.True(reference.R > 100 && reference.G < 40, $"The box drawn alone is {reference}, not red.");
-            foreach (var box in batched)
+            foreach (var renderer in merged)
             {
-                var colour = At(shot, scene, box.Transform.Position);
+                var colour = At(shot, scene, renderer.Transform.Position);
                 Assert.True(Math.Abs(colour.R - reference.R) <= 2 && Math.Abs(colour.G - reference.G) <= 2,
-                    $"{box.Name} is {colour}; drawn alone the same face is {reference}.");
+                    $"{renderer.Name} is {colour}; drawn alone the same face is {reference}.");
             }
         }
 
-        // A mesh that changes leaves the shared copy; the others keep theirs.
-        batched[0].Mesh!.SetVertices(PrimitiveMeshes.Box("wider", new Vector3(0.9f, 0.5f, 0.5f)).Vertices);
+        // A mesh that changes is drawn in its new shape; the others stay.
+        merged[0].Mesh!.SetVertices(PrimitiveMeshes.Box("wider", new Vector3(0.9f, 0.5f, 0.5f)).Vertices);
         using var after = scene.Capture();
         Assert.Equal(4, scene.Host.Renderer.DrawCallCount);
-        var moved = scene.Camera.WorldToScreenPoint(batched[0].Transform.Position - new Vector3(0.4f, 0f, 0f));
+        var moved = scene.Camera.WorldToScreenPoint(merged[0].Transform.Position - new Vector3(0.4f, 0f, 0f));
         Assert.True(after[(int)moved.X, WindowScene.Height - (int)moved.Y].R > 100, "The changed box does not show its new shape.");
-        Assert.True(At(after, scene, batched[3].Transform.Position).R > 100, "A box that kept the shared copy is gone.");
+        Assert.True(At(after, scene, merged[3].Transform.Position).R > 100, "A box that did not change is gone.");
+    }
+
+    [WindowTheory]
+    [InlineData(0f)] // the camera inside the box
+    [InlineData(-4.6f)] // outside it, but the near plane cuts into it
+    public void A_closed_mesh_around_or_cut_by_the_camera_keeps_its_inner_faces(float boxZ)
+    {
+        using var scene = new WindowScene();
+        scene.Camera.NearClipPlane = 0.3f;
+        scene.AddMesh("room", PrimitiveMeshes.Box("room", new Vector3(0.4f, 0.4f, 0.4f) * (boxZ == 0f ? 30f : 1f)),
+            new EngineColor(0.1f, 0.1f, 1f), new Vector3(0f, 0f, boxZ == 0f ? -5f : boxZ));
+
+        using var shot = scene.Capture();
+
+        var centre = shot[WindowScene.Width / 2, WindowScene.Height / 2];
+        Assert.True(centre.B > 40 && centre.R < 30, $"The picture's centre is {centre}: the box's inside was culled.");
     }
 
     private static Color At(Screenshot shot, WindowScene scene, Vector3 world)
