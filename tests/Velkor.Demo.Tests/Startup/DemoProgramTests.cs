@@ -31,12 +31,13 @@ public sealed class DemoProgramTests
     [Fact]
     public async Task A_display_with_no_server_ends_the_program_with_a_clear_message_and_failure()
     {
+        var (unused, _) = UnusedXDisplay.Find(800);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            Environment = { ["DISPLAY"] = ":77" },
+            Environment = { ["DISPLAY"] = unused },
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velkor.Demo.dll"));
         start.ArgumentList.Add("--frames");
@@ -47,6 +48,6 @@ public sealed class DemoProgramTests
         await program.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(DemoProgram.Failure, program.ExitCode);
-        Assert.StartsWith("No display to open a window on: DISPLAY=:77 names no X server", await error);
+        Assert.StartsWith($"No display to open a window on: DISPLAY={unused} names no X server", await error);
     }
 }

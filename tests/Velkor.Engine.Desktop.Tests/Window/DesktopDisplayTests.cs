@@ -31,9 +31,10 @@ public sealed class DesktopDisplayTests
     {
         Assert.Null(DesktopDisplay.UnavailableReason());
 
-        var reason = DesktopDisplay.UnavailableReason(name => name == "DISPLAY" ? ":77" : null);
+        var (unused, _) = UnusedXDisplay.Find(800);
+        var reason = DesktopDisplay.UnavailableReason(name => name == "DISPLAY" ? unused : null);
 
-        Assert.Equal("No display to open a window on: DISPLAY=:77 names no X server that accepts this program. Start one " +
-            "there (for example \"Xvfb :77 &\" on that machine), or set DISPLAY to a running display.", reason);
+        Assert.Equal($"No display to open a window on: DISPLAY={unused} names no X server that accepts this program. " +
+            $"Start one there (for example \"Xvfb {unused} &\" on that machine), or set DISPLAY to a running display.", reason);
     }
 }

@@ -22,7 +22,8 @@ internal sealed partial class DroppingXServer : IDisposable
     public DroppingXServer(params bool[] answers)
     {
         _answers = new Queue<bool>(answers);
-        (Display, _socketPath) = FreeDisplay();
+        Directory.CreateDirectory(UnusedXDisplay.SocketFolder);
+        (Display, _socketPath) = UnusedXDisplay.Find(900);
         _listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         _listener.Bind(new UnixDomainSocketEndPoint(_socketPath));
         _listener.Listen();
@@ -78,21 +79,6 @@ internal sealed partial class DroppingXServer : IDisposable
         }
 
         await connection.SendAsync(new byte[] { 1, 0, 11, 0, 0, 0, 0, 0 });
-    }
-
-    private static (string Display, string SocketPath) FreeDisplay()
-    {
-        Directory.CreateDirectory("/tmp/.X11-unix");
-        for (var number = 900; number < 1000; number++)
-        {
-            var path = $"/tmp/.X11-unix/X{number}";
-            if (!File.Exists(path) && !File.Exists($"/tmp/.X{number}-lock"))
-            {
-                return ($":{number}", path);
-            }
-        }
-
-        throw new InvalidOperationException("No free X display number between 900 and 999.");
     }
 
     private static void SetDisplay(string? display)
