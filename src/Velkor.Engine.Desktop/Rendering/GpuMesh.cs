@@ -12,11 +12,6 @@ namespace Velkor.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    public const int MaxIndexedVertices = ushort.MaxValue + 1;
-
-    private const int VertexBuffer = 0;
-    private const int NormalBuffer = 2;
-
     private readonly int _sourceVertexCount;
     // For an unrolled mesh: the source vertex of each GPU vertex, and room to gather them.
     private readonly int[]? _corners;
@@ -57,7 +52,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var uvs = source.GetUVs(0);
         // Channel 1 goes along for shaders that read it (the feathered planes).
         var uvs1 = source.GetUVs(1);
-        var corners = vertices.Length > MaxIndexedVertices ? triangles.ToArray() : null;
+        var corners = vertices.Length > MeshBuffers.MaxIndexedVertices ? triangles.ToArray() : null;
         var gpuVertexCount = corners?.Length ?? vertices.Length;
         var mesh = new Mesh(gpuVertexCount, triangles.Length / 3);
         mesh.AllocVertices();
@@ -114,10 +109,10 @@ internal sealed unsafe class GpuMesh : IDisposable
             ? lastChange.GetOffsetAndLength(vertices.Length)
             : (0, vertices.Length);
         DeformedVersion = version;
-        Write(VertexBuffer, vertices, start, length);
+        Write(MeshBuffers.Vertices, vertices, start, length);
         if (normals.Length == vertices.Length)
         {
-            Write(NormalBuffer, normals, start, length);
+            Write(MeshBuffers.Normals, normals, start, length);
         }
 
         return true;

@@ -13,14 +13,6 @@ namespace Velkor.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MergedGeometry : IDisposable
 {
-    /// <summary>Triangle indices on the GPU are 16-bit.</summary>
-    public const int MaxVertices = ushort.MaxValue + 1;
-
-    private const int VertexBuffer = 0;
-    private const int TexCoordBuffer = 1;
-    private const int NormalBuffer = 2;
-    private const int IndexBuffer = 6;
-
     private Slot[] _slots = new Slot[16];
     private int _count;
     private int _vertexCount;
@@ -47,13 +39,13 @@ internal sealed unsafe class MergedGeometry : IDisposable
     public bool IsEmpty => _count == 0 && _reservedCount == 0;
 
     /// <summary>Whether a mesh of <paramref name="vertexCount"/> vertices still fits in after those added or reserved.</summary>
-    public bool Fits(int vertexCount) => _vertexCount + _reservedVertices + vertexCount <= MaxVertices;
+    public bool Fits(int vertexCount) => _vertexCount + _reservedVertices + vertexCount <= MeshBuffers.MaxIndexedVertices;
 
     /// <summary>
     /// Whether <paramref name="mesh"/> can be merged at all: it fits in one GPU mesh and has a normal per vertex.
     /// </summary>
     public static bool CanHold(EngineMesh mesh) =>
-        mesh.VertexCount is > 0 and <= MaxVertices && mesh.Normals.Length == mesh.VertexCount && mesh.Triangles.Length > 0;
+        mesh.VertexCount is > 0 and <= MeshBuffers.MaxIndexedVertices && mesh.Normals.Length == mesh.VertexCount && mesh.Triangles.Length > 0;
 
     /// <summary>Adds <paramref name="renderer"/> (drawing <paramref name="mesh"/>) after those added this frame.</summary>
     public void Add(Renderer renderer, EngineMesh mesh)
@@ -101,10 +93,10 @@ internal sealed unsafe class MergedGeometry : IDisposable
             VertexUploads++;
         }
 
-        Send(VertexBuffer, _gpu.Vertices, sizeof(Vector3), _changedVertices);
-        Send(NormalBuffer, _gpu.Normals, sizeof(Vector3), _changedVertices);
-        Send(TexCoordBuffer, _gpu.TexCoords, sizeof(Vector2), _changedTexCoords);
-        Send(IndexBuffer, _gpu.Indices, sizeof(ushort), _changedIndices);
+        Send(MeshBuffers.Vertices, _gpu.Vertices, sizeof(Vector3), _changedVertices);
+        Send(MeshBuffers.Normals, _gpu.Normals, sizeof(Vector3), _changedVertices);
+        Send(MeshBuffers.TexCoords, _gpu.TexCoords, sizeof(Vector2), _changedTexCoords);
+        Send(MeshBuffers.Indices, _gpu.Indices, sizeof(ushort), _changedIndices);
         _changedVertices = _changedTexCoords = _changedIndices = default;
     }
 
@@ -153,7 +145,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
     private void Grow()
     {
         Dispose();
-        _vertexCapacity = Math.Min(MaxVertices, Math.Max(_vertexCount + _reservedVertices, _vertexCapacity * 2));
+        _vertexCapacity = Math.Min(MeshBuffers.MaxIndexedVertices, Math.Max(_vertexCount + _reservedVertices, _vertexCapacity * 2));
         _indexCapacity = Math.Max(_indexCount + _reservedIndices, _indexCapacity * 2);
         _indexCapacity -= _indexCapacity % 3;
         var mesh = new Raylib_cs.Mesh(_vertexCapacity, _indexCapacity / 3);
