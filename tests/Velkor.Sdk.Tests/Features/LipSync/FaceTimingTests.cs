@@ -80,6 +80,17 @@ public sealed class FaceTimingTests
         Assert.Equal(expected, Shown(rig.Applier) is { } shown ? faces.FindIndex(face => ReferenceEquals(face, shown)) : -1);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_face_with_nothing_queued_stays_neutral_without_allocating(string kind)
+    {
+        var rig = Rig(kind, manualTicks: false);
+        rig.Road.Scene.Step(5, 0.01f);
+
+        Assert.Equal(0, Allocations.OnThisThread(() => rig.Road.Scene.Step(50, 0.01f)));
+        Assert.NotNull(Shown(rig.Applier));
+    }
+
     [Fact]
     public void Frames_released_piecemeal_stay_with_their_own_clip_and_chunks_of_ended_clips_are_dropped()
     {

@@ -42,6 +42,9 @@ public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
         nameof(ARKitBlendShapes.MouthUpperUpLeft), nameof(ARKitBlendShapes.MouthUpperUpRight),
     ];
 
+    // Shown while nothing is queued; never written, so every applier can share it and a tick allocates nothing.
+    private static readonly ARKitBlendShapes Neutral = new();
+
     private readonly FaceFrameChunks<BlendshapeFrame> _blendShapesQueue = new();
     private ARKitBlendShapes? _currentBlendshape;
 
@@ -64,10 +67,10 @@ public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
         switch (_blendShapesQueue.Tick(_velkorNPC is { IsCharacterTalking: true }, _voice, A2XFRAMERATE, out var frame))
         {
             case FaceTick.Neutral:
-                _currentBlendshape = new ARKitBlendShapes();
+                _currentBlendshape = Neutral;
                 break;
             case FaceTick.Show:
-                _currentBlendshape = frame!.Blendshapes ?? new ARKitBlendShapes();
+                _currentBlendshape = frame!.Blendshapes ?? Neutral;
                 break;
         }
     }
@@ -83,7 +86,7 @@ public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
     public override void ClearQueue()
     {
         _blendShapesQueue.Clear();
-        _currentBlendshape = new ARKitBlendShapes();
+        _currentBlendshape = Neutral;
     }
 
     public override void EnqueueQueue(Queue<BlendshapeFrame> frames, AudioClip? clip = null) => _blendShapesQueue.Add(frames, clip);

@@ -37,6 +37,7 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
     // The single-precision sum 0.1 + 0.2 + 0.15, one step above 0.45f.
     private const float TongueWeightSum = 0.45000002f;
 
+    // Shown while nothing is queued; never written, so every applier can share it and a tick allocates nothing.
     private static readonly Viseme Neutral = new();
 
     public override void Initialize(VelkorLipSync? velkorLipSync, VelkorNPC? velkorNPC)
@@ -59,10 +60,10 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
         switch (_visemesDataQueue.Tick(_velkorNPC is { IsCharacterTalking: true }, _voice, FRAMERATE, out var frame))
         {
             case FaceTick.Neutral:
-                _currentViseme = new Viseme();
+                _currentViseme = Neutral;
                 break;
             case FaceTick.Show:
-                _currentViseme = frame!.Visemes ?? new Viseme();
+                _currentViseme = frame!.Visemes ?? Neutral;
                 break;
         }
     }
@@ -78,7 +79,7 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
     public override void ClearQueue()
     {
         _visemesDataQueue.Clear();
-        _currentViseme = new Viseme();
+        _currentViseme = Neutral;
     }
 
     public override void EnqueueQueue(Queue<VisemesData> frames, AudioClip? clip = null) => _visemesDataQueue.Add(frames, clip);
