@@ -17,7 +17,8 @@ internal enum HiddenSide
 /// Finds the triangles' side that cannot be seen from outside a closed mesh, so the driver can drop those triangles
 /// before rasterising (about half of them). Meshes may be wound either way, so only a mesh whose surface is closed
 /// and wound one way throughout qualifies: vertices at the same place, to a hundredth of a millimetre, count as one
-/// (a sphere's seam and poles), and triangles without area are left out. The answer is kept per mesh until the mesh changes. Main thread.
+/// (a sphere's seam and poles), and triangles without area are left out. The answer is kept per mesh until the mesh
+/// changes. Main thread.
 /// </summary>
 internal sealed class HiddenFaces
 {

@@ -7,9 +7,9 @@ namespace Velkor.Engine.Desktop.Rendering;
 /// <summary>
 /// The opaque renderers of one frame grouped by colour, texture and the side of their triangles that cannot be seen
 /// (see <see cref="HiddenFaces"/>), each group merged into as few meshes as the
-/// GPU's 16-bit indices allow (see <see cref="MergedGeometry"/>) and drawn in one call per mesh. A draw call costs
-/// far more than its vertices on a software rasteriser, and a crowd of characters is hundreds of small meshes in a
-/// few colours. Groups with no renderer in a frame are freed. Main thread.
+/// GPU's 16-bit indices allow (see <see cref="MergedGeometry"/>) and drawn in one call per mesh: a crowd of characters
+/// is hundreds of small meshes in a few colours, which the driver then sets up as a few draws instead of hundreds.
+/// Groups with no renderer in a frame, seen or not, are freed. Main thread.
 /// </summary>
 internal sealed class MergedBatches : IDisposable
 {
@@ -146,14 +146,13 @@ internal sealed class MergedBatches : IDisposable
     {
         private readonly List<MergedGeometry> _meshes = [];
         private int _filling;
+        private long _freedUploads;
 
         public Raylib_cs.Color Color { get; } = color;
 
         public Texture2D Texture { get; } = texture;
 
         public HiddenSide Hidden { get; } = hidden;
-
-        private long _freedUploads;
 
         public long VertexUploads
         {
