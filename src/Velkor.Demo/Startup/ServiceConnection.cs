@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Microsoft.Extensions.Logging;
 using Velkor.LocalService;
 using Velkor.LocalService.Narrative;
 
@@ -10,6 +11,15 @@ namespace Velkor.Demo.Startup;
 /// </summary>
 public sealed class ServiceConnection : IAsyncDisposable
 {
+    /// <summary>
+    /// The embedded service writes only its warnings and errors: a line per turn, the corner pair's included, would
+    /// bury the program's own output. The stand-alone service keeps its info lines.
+    /// </summary>
+    private static LocalServiceOptions EmbeddedOptions() => new()
+    {
+        ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+    };
+
     private readonly Task? _starting;
 
     private ServiceConnection(Uri address, Uri? restAddress, LocalVelkorServer? localServer, Task? starting)
@@ -50,7 +60,7 @@ public sealed class ServiceConnection : IAsyncDisposable
 
         // The story is read while the server starts: no call can come before the server's address is handed out.
         var seeding = Task.Run(() => NarrativeSeed.Load(narrativeFile), cancellationToken);
-        var server = new LocalVelkorServer();
+        var server = new LocalVelkorServer(EmbeddedOptions());
         Task? starting = null;
         try
         {
