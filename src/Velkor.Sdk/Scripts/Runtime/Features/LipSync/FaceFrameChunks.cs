@@ -93,6 +93,15 @@ internal sealed class FaceFrameChunks<TFrame> where TFrame : class
     public FaceTick Tick(bool talking, AudioSource? voice, double period, out TFrame? frame)
     {
         frame = null;
+
+        // Read before the lock, so that the lock guards the chunks alone and takes no other.
+        AudioClip? playing = null;
+        double heard = 0;
+        if (voice is { IsPlaying: true, Clip: { } clip })
+        {
+            (playing, heard) = (clip, voice.HeardTime);
+        }
+
         lock (_lock)
         {
             if (!_chunks.TryPeek(out var oldest))
@@ -100,7 +109,6 @@ internal sealed class FaceFrameChunks<TFrame> where TFrame : class
                 return FaceTick.Neutral;
             }
 
-            var playing = voice is { IsPlaying: true } ? voice.Clip : null;
             if (oldest.Frames.Count == 0)
             {
                 // A playing clip's frames may still be on their way; they must go on from the count of this chunk.
@@ -124,7 +132,7 @@ internal sealed class FaceFrameChunks<TFrame> where TFrame : class
             }
 
             return playing is not null && SkipTo(playing) is { } current
-                ? Follow(current, voice!.HeardTime, period, out frame)
+                ? Follow(current, heard, period, out frame)
                 : FaceTick.Hold;
         }
     }
