@@ -82,6 +82,45 @@ public sealed class FaceTimingTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void Frames_that_arrive_after_their_clip_s_chunk_ran_dry_keep_their_place_in_the_clip(string kind)
+    {
+        var rig = Rig(kind, manualTicks: true);
+        double period = Period(kind);
+        var clip = new AudioClip("voice", 22050, 1, 22050);
+        var faces = new List<object>();
+        void Enqueue(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                var (frame, face) = NewFrame(kind);
+                faces.Add(face);
+                EnqueueFrame(rig.Applier, frame, clip);
+            }
+        }
+
+        int ShownIndex() => faces.FindIndex(face => ReferenceEquals(face, Shown(rig.Applier)));
+
+        var voice = rig.Npc.GetComponent<AudioSource>()!;
+        voice.Clip = clip;
+        voice.Play();
+        rig.Npc.SetCharacterTalking(true);
+        Enqueue(10);
+
+        // The voice is heard past the frames that have come: the chunk runs dry and the face holds its last frame.
+        voice.PlaybackTime = 12 * period;
+        rig.Applier.UpdateBlendShape();
+        rig.Applier.UpdateBlendShape();
+        Assert.Equal(9, ShownIndex());
+
+        // The clip's next frames go on from frame 10, so the one heard now is the clip's 15th.
+        Enqueue(10);
+        voice.PlaybackTime = 14 * period;
+        rig.Applier.UpdateBlendShape();
+        Assert.Equal(14, ShownIndex());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void A_face_with_nothing_queued_stays_neutral_without_allocating(string kind)
     {
         var rig = Rig(kind, manualTicks: false);

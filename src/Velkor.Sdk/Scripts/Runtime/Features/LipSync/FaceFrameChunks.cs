@@ -17,10 +17,11 @@ internal enum FaceTick
 
 /// <summary>
 /// An applier's queue of face-frame chunks, filled from receive threads and read by the main thread's tick, under one
-/// lock. A chunk released with its audio clip keeps that link: frames released later for the same clip join it, and
-/// while the clip plays the tick shows the frame nearest the position that is heard (the play position less the
-/// output latency), so the face neither runs ahead across the gaps between clips nor falls behind a late device. A
-/// chunk without a clip advances one frame per tick while the character talks.
+/// lock. A chunk released with its audio clip keeps that link: frames released later for the same clip join it (the
+/// chunk stays while its clip plays, even when it runs dry, so they keep their place in the clip), and while the clip
+/// plays the tick shows the frame nearest the position that is heard (the play position less the output latency), so
+/// the face neither runs ahead across the gaps between clips nor falls behind a late device. A chunk without a clip
+/// advances one frame per tick while the character talks.
 /// </summary>
 internal sealed class FaceFrameChunks<TFrame> where TFrame : class
 {
@@ -84,14 +85,23 @@ internal sealed class FaceFrameChunks<TFrame> where TFrame : class
     }
 
     /// <summary>
-    /// One tick: no chunk gives <see cref="FaceTick.Neutral"/>; an empty oldest chunk is dropped; while the character
-    /// talks the oldest chunk moves on (by the heard position of <paramref name="voice"/> when it is linked to a clip,
-    /// else by one frame) and <paramref name="frame"/> is the frame to show. <paramref name="period"/> is the seconds
-    /// of audio per frame.
+    /// One tick: no chunk gives <see cref="FaceTick.Neutral"/>; an empty oldest chunk is dropped unless its clip is the
+    /// one <paramref name="voice"/> plays; while the character talks the oldest chunk moves on (by the heard position
+    /// of <paramref name="voice"/> when it is linked to a clip, else by one frame) and <paramref name="frame"/> is the
+    /// frame to show. <paramref name="period"/> is the seconds of audio per frame.
     /// </summary>
     public FaceTick Tick(bool talking, AudioSource? voice, double period, out TFrame? frame)
     {
         frame = null;
+
+        // Read before the lock, so that the lock guards the chunks alone and takes no other.
+        AudioClip? playing = null;
+        double heard = 0;
+        if (voice is { IsPlaying: true, Clip: { } clip })
+        {
+            (playing, heard) = (clip, voice.HeardTime);
+        }
+
         lock (_lock)
         {
             if (!_chunks.TryPeek(out var oldest))
@@ -101,7 +111,12 @@ internal sealed class FaceFrameChunks<TFrame> where TFrame : class
 
             if (oldest.Frames.Count == 0)
             {
-                _chunks.Dequeue();
+                // A playing clip's frames may still be on their way; they must go on from the count of this chunk.
+                if (playing is null || playing != oldest.Clip)
+                {
+                    _chunks.Dequeue();
+                }
+
                 return FaceTick.Hold;
             }
 
@@ -116,8 +131,8 @@ internal sealed class FaceFrameChunks<TFrame> where TFrame : class
                 return FaceTick.Show;
             }
 
-            return voice is { IsPlaying: true, Clip: { } playing } && SkipTo(playing) is { } current
-                ? Follow(current, voice.HeardTime, period, out frame)
+            return playing is not null && SkipTo(playing) is { } current
+                ? Follow(current, heard, period, out frame)
                 : FaceTick.Hold;
         }
     }

@@ -59,8 +59,9 @@ public sealed class VelkorBlendShapeLipSync : VelkorLipSyncApplicationBase
         s_shapeKeys.ToDictionary(key => key, ShapeNamePattern.FromPascalCase);
 
     /// <summary>
-    /// The tick: with no chunk the face turns neutral; an empty oldest chunk is dropped; while the character talks the
-    /// oldest chunk moves on to the frame of the voice that is heard; otherwise the face holds still.
+    /// The tick: with no chunk the face turns neutral; an empty oldest chunk is dropped unless its clip still plays;
+    /// while the character talks the oldest chunk moves on to the frame of the voice that is heard; otherwise the face
+    /// holds still.
     /// </summary>
     public override void UpdateBlendShape()
     {

@@ -70,6 +70,10 @@ public abstract class VelkorLipSyncApplicationBase : Behaviour
     public abstract void ClearQueue();
 
     /// <summary>Appends a chunk; with the <paramref name="clip"/> it is heard with, to that clip's chunk when one is queued.</summary>
+    /// <remarks>
+    /// The enqueue operations run on a receive loop's worker thread under the turn gate: they take no lock but the
+    /// applier's own chunk lock and never wait for the main thread.
+    /// </remarks>
     public virtual void EnqueueQueue(Queue<BlendshapeFrame> frames, AudioClip? clip = null)
     {
     }
@@ -80,6 +84,7 @@ public abstract class VelkorLipSyncApplicationBase : Behaviour
     }
 
     /// <summary>Adds a frame to the chunk of <paramref name="clip"/>, or without one to the oldest chunk.</summary>
+    /// <inheritdoc cref="EnqueueQueue(Queue{BlendshapeFrame}, AudioClip?)" path="/remarks"/>
     public virtual void EnqueueFrame(BlendshapeFrame frame, AudioClip? clip = null)
     {
     }

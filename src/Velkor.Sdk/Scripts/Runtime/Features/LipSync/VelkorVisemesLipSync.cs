@@ -51,9 +51,9 @@ public abstract class VelkorVisemesLipSync : VelkorLipSyncApplicationBase
     }
 
     /// <summary>
-    /// The tick: with no chunk the face turns neutral; an empty oldest chunk is dropped (its successor starts next
-    /// tick); while the character talks the oldest chunk moves on to the frame of the voice that is heard; otherwise
-    /// the face holds still.
+    /// The tick: with no chunk the face turns neutral; an empty oldest chunk is dropped unless its clip still plays
+    /// (its successor starts next tick); while the character talks the oldest chunk moves on to the frame of the voice
+    /// that is heard; otherwise the face holds still.
     /// </summary>
     public override void UpdateBlendShape()
     {
