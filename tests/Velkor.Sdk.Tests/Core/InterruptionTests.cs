@@ -1,6 +1,8 @@
 using Velkor.Engine.Animation;
 using Velkor.Engine.Audio;
+using Velkor.Engine.Input;
 using Velkor.Scripts;
+using Velkor.Scripts.Features.NPC2NPC;
 
 namespace Velkor.Sdk.Tests.Core;
 
@@ -47,26 +49,30 @@ public sealed class InterruptionTests
         Assert.Equal(1, ava.QueuedResponseCount);
     }
 
-    [Fact]
-    public void The_talk_key_pressed_as_another_character_becomes_active_interrupts_the_old_one()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // a character in a group conversation talks on
+    public void The_talk_key_pressed_as_another_character_becomes_active_interrupts_a_character_not_in_a_group_conversation(
+        bool inGroupConversation, bool interrupted)
     {
-        var input = new Velkor.Engine.Input.ScriptedInputSource();
-        Velkor.Engine.Input.InputSystem.Of(_road.World).Source = input;
-        _road.Input.TalkKeyAction.AddBinding(Velkor.Engine.Input.InputBinding.Key(Velkor.Engine.Input.Key.T));
-        var ava = _road.AddCharacter("Ava", "ava");
+        var input = new ScriptedInputSource();
+        InputSystem.Of(_road.World).Source = input;
+        _road.Input.TalkKeyAction.AddBinding(InputBinding.Key(Key.T));
+        var ava = _road.AddCharacter("Ava", "ava", before: o => o.AddComponent<VelkorGroupNPCController>());
+        ava.GetComponent<VelkorGroupNPCController>()!.IsInConversationWithAnotherNPC = inGroupConversation;
         var ben = _road.AddCharacter("Ben", "ben");
-        _road.Selector.SetActiveVelkorNPC(ava);
+        var cleo = _road.AddCharacter("Cleo", "cleo");
         ava.EnqueueResponse(Replies.Audio(47));
-        ben.EnqueueResponse(Replies.Audio(47));
 
-        _road.OnMainThread(() => _road.Selector.SetActiveVelkorNPC(ben)); // no key: Ava keeps her replies
+        _road.Selector.SetActiveVelkorNPC(ben); // no key: Ava keeps her replies
         Assert.Equal(1, ava.QueuedResponseCount);
 
-        input.Press(Velkor.Engine.Input.Key.T);
+        input.Press(Key.T);
         _road.Scene.Step();
-        _road.Selector.SetActiveVelkorNPC(ava);
-        _road.Selector.SetActiveVelkorNPC(ben);
+        ava.EnqueueResponse(Replies.Audio(47)); // the frame may have played what she had
+        int queued = ava.QueuedResponseCount;
+        _road.Selector.SetActiveVelkorNPC(cleo);
 
-        Assert.Equal(0, ava.QueuedResponseCount);
+        Assert.Equal(interrupted ? 0 : queued, ava.QueuedResponseCount);
     }
 }

@@ -13,6 +13,11 @@ namespace Velkor.Sdk.Tests.Core;
 [Collection(SdkCollection.Name)]
 public sealed class ReceiveLoopRoutingTests
 {
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a reply is held inside its queue step while the main thread interrupts.</summary>
+    private static readonly TimeSpan HoldTime = TimeSpan.FromMilliseconds(300);
+
     private readonly ConversationScene _road = new();
 
     private VelkorGRPCAPI.ReplyRouter ActiveRouter(VelkorNPC npc)
@@ -188,11 +193,62 @@ public sealed class ReceiveLoopRoutingTests
         using var call = new AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse>(new NullRequestStream(), replies,
             Task.FromResult(new Metadata()), () => Status.DefaultSuccess, () => [], () => { });
 
-        await _road.Session.ReceiveResultFromServer(call, turn.Token).WaitAsync(TimeSpan.FromSeconds(10));
+        await _road.Session.ReceiveResultFromServer(call, turn.Token).WaitAsync(Limit);
 
         Assert.Empty(published);
         Assert.Equal(0, npc.QueuedResponseCount);
         Assert.Equal(1, replies.Reads);
+    }
+
+    [Fact]
+    public void A_reply_whose_turn_is_interrupted_while_its_listeners_run_queues_no_audio()
+    {
+        var npc = _road.AddCharacter("Ava", "ava");
+        _road.Selector.SetActiveVelkorNPC(npc);
+        using var turn = new CancellationTokenSource();
+        var router = new VelkorGRPCAPI.ReplyRouter(_road.Session, turn.Token);
+
+        // The interruption lands after the router's own look at the token, before the audio is queued.
+        _road.Session.OnResultReceived += _ => turn.Cancel();
+        router.Route(Replies.Audio(47));
+
+        Assert.Equal(0, npc.QueuedResponseCount);
+    }
+
+    [Fact]
+    public async Task An_interruption_waits_for_a_reply_being_queued_so_that_its_face_frames_are_cleared_too()
+    {
+        var (npc, applier) = CharacterWithLipSync(FaceModel.OvrModelName);
+        var router = ActiveRouter(npc);
+        int earlierCalls = applier.Calls.Count; // becoming active cleared the face
+        using var handingOver = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        applier.Receiving = () =>
+        {
+            handingOver.Set();
+            release.Wait(Limit);
+        };
+        var routing = Task.Run(() =>
+        {
+            router.Route(Replies.Audio(47));
+            router.Route(Replies.Viseme(-2f));
+            router.Route(Replies.Viseme(-2f)); // releases the batch, and its face chunk is held in the hand-over
+        });
+        Assert.True(handingOver.Wait(Limit), "The batch was not released.");
+
+        // The frame runs on a thread of its own, so that the test sees whether the interruption waits.
+        _road.World.Post(() => _road.Session.InterruptCharacterSpeech(npc));
+        var frame = new Thread(() => _road.Scene.Step()) { IsBackground = true };
+        frame.Start();
+        bool returnedWhileQueueing = frame.Join(HoldTime);
+        release.Set();
+
+        Assert.True(frame.Join(Limit), "The interruption still waits after the reply was queued.");
+        await routing.WaitAsync(Limit);
+        Assert.False(returnedWhileQueueing, "The interruption returned while a reply was still being queued.");
+        var calls = applier.Calls.Skip(earlierCalls).ToList();
+        Assert.Equal("chunk", calls[0]);
+        Assert.DoesNotContain("chunk", calls.SkipWhile(call => call != "clear")); // nothing reaches the face once cleared
     }
 
     /// <summary>Hands out one reply, with the turn interrupted while it was being read.</summary>
@@ -233,12 +289,30 @@ public sealed class ReceiveLoopRoutingTests
     }
 }
 
-/// <summary>A face applier that counts what the batches hand it.</summary>
+/// <summary>A face applier that counts what the batches hand it, and when its queue was cleared.</summary>
 internal sealed class RecordingApplier : VelkorLipSyncApplicationBase
 {
+    private readonly Lock _lock = new();
+    private readonly List<string> _calls = [];
+
     public List<int> ChunkSizes { get; } = [];
 
     public int FramesReceived { get; private set; }
+
+    /// <summary>Runs as a chunk is handed over, before it is counted: a test holds the receive loop there.</summary>
+    public Action? Receiving { get; set; }
+
+    /// <summary>"chunk" for each chunk handed over and "clear" for each clearing, in order; any thread.</summary>
+    public IReadOnlyList<string> Calls
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _calls];
+            }
+        }
+    }
 
     public override void UpdateBlendShape()
     {
@@ -248,20 +322,26 @@ internal sealed class RecordingApplier : VelkorLipSyncApplicationBase
     {
     }
 
-    public override void ClearQueue()
+    public override void ClearQueue() => Record("clear");
+
+    public override void EnqueueQueue(Queue<BlendshapeFrame> frames, AudioClip? clip = null) => ReceiveChunk(frames.Count);
+
+    public override void EnqueueQueue(Queue<VisemesData> frames, AudioClip? clip = null) => ReceiveChunk(frames.Count);
+
+    private void ReceiveChunk(int frames)
     {
+        Receiving?.Invoke();
+        ChunkSizes.Add(frames);
+        FramesReceived += frames;
+        Record("chunk");
     }
 
-    public override void EnqueueQueue(Queue<BlendshapeFrame> frames, AudioClip? clip = null)
+    private void Record(string call)
     {
-        ChunkSizes.Add(frames.Count);
-        FramesReceived += frames.Count;
-    }
-
-    public override void EnqueueQueue(Queue<VisemesData> frames, AudioClip? clip = null)
-    {
-        ChunkSizes.Add(frames.Count);
-        FramesReceived += frames.Count;
+        lock (_lock)
+        {
+            _calls.Add(call);
+        }
     }
 
     public override void EnqueueFrame(BlendshapeFrame frame, AudioClip? clip = null) => FramesReceived++;

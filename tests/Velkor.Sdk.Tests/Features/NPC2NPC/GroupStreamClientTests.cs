@@ -5,7 +5,7 @@ using static Service.VelkorService;
 
 namespace Velkor.Sdk.Tests.Features.NPC2NPC;
 
-/// <summary>The group stream client on scripted reply streams: what it sends, whom it feeds, and how it stops.</summary>
+/// <summary>The group stream client on scripted reply streams: what it sends and when, whom it feeds, and how it stops.</summary>
 [Collection(SdkCollection.Name)]
 public sealed class GroupStreamClientTests
 {
@@ -33,6 +33,39 @@ public sealed class GroupStreamClientTests
 
         Assert.Equal(0, _group.Ava.VelkorNPC!.QueuedResponseCount);
         Assert.Single(invoker.Requests);
+    }
+
+    [Fact]
+    public async Task A_reply_read_as_the_conversation_ends_reaches_no_character()
+    {
+        using var reading = new ManualResetEventSlim();
+        using var ended = new ManualResetEventSlim();
+        UseScript(() => new ScriptedReplies(ended, Replies.Audio(100, "Too late.")) { Reading = reading });
+        var turn = _group.Client!.SendTextData("Hello", "ava", "-1", false, FaceModel.OvrModelName);
+        Assert.True(reading.Wait(Limit), "The turn's receive loop did not start.");
+
+        _group.Manager.EndConversation(_group.Ava);
+        ended.Set(); // the read hands out its reply after the conversation's turns were cancelled
+        await turn.WaitAsync(Limit);
+
+        Assert.Equal(0, _group.Ava.VelkorNPC!.QueuedResponseCount);
+    }
+
+    [Fact]
+    public void A_relay_to_a_speaker_whose_turn_is_still_being_sent_sends_no_second_prompt()
+    {
+        var invoker = UseScript(() => new ScriptedReplies());
+        const string line = "The boats are back.";
+
+        // Ava speaks and the player, at the origin, is near her. The first relay sends after half a second, and its
+        // turn's call opens half a second later; the second relay comes due in between.
+        _group.Manager.RelayMessage(line, _group.Ava, false);
+        _road.Scene.Step(6, 0.05f);
+        _group.Manager.RelayMessage(line, _group.Ava, false);
+        _road.Scene.Step(40, 0.05f);
+
+        var (_, requests) = Assert.Single(invoker.Calls);
+        Assert.Contains(line, requests.Written[1].GetResponseData.TextData);
     }
 
     [Fact]
@@ -142,7 +175,10 @@ public sealed class GroupStreamClientTests
         }
     }
 
-    /// <summary>The given replies once the gate opens, then the end of the stream, or the given failure at the first read.</summary>
+    /// <summary>
+    /// The given replies once the gate opens, then the end of the stream, or the given failure at the first read. A
+    /// read waiting at the gate hands out its reply even when the turn ended meanwhile, as one that had arrived would.
+    /// </summary>
     private sealed class ScriptedReplies : IAsyncStreamReader<GetResponseResponse>
     {
         private readonly ManualResetEventSlim? _gate;
@@ -156,11 +192,15 @@ public sealed class GroupStreamClientTests
 
         public ScriptedReplies(Exception failure) => (_replies, _failure) = ([], failure);
 
+        /// <summary>Set when a read begins.</summary>
+        public ManualResetEventSlim? Reading { get; init; }
+
         public GetResponseResponse Current => _replies[_next];
 
         public Task<bool> MoveNext(CancellationToken cancellationToken)
         {
-            _gate?.Wait(Limit, cancellationToken);
+            Reading?.Set();
+            _gate?.Wait(Limit, CancellationToken.None);
             return _failure is not null ? Task.FromException<bool>(_failure) : Task.FromResult(++_next < _replies.Length);
         }
     }
