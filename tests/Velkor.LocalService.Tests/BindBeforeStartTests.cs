@@ -83,7 +83,7 @@ public sealed class BindBeforeStartTests
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int restPort = ((IPEndPoint)taken.LocalEndpoint).Port;
-        int grpcPort = FreePort();
+        int grpcPort = FreePorts(1)[0];
         await using var server = QuietServer(restPort);
 
         var error = Assert.Throws<IOException>(() => server.Bind(grpcPort));
@@ -98,8 +98,8 @@ public sealed class BindBeforeStartTests
     [InlineData("fails while the host is built")]
     public async Task A_start_that_fails_frees_both_ports_and_a_retry_on_them_serves(string how)
     {
-        int grpcPort = FreePort();
-        int restPort = FreePort();
+        var ports = FreePorts(2);
+        var (grpcPort, restPort) = (ports[0], ports[1]);
         int attempts = 0;
         await using var server = new LocalVelkorServer(new LocalServiceOptions
         {
@@ -130,7 +130,8 @@ public sealed class BindBeforeStartTests
             await cancelled.CancelAsync();
         }
 
-        await Assert.ThrowsAnyAsync<Exception>(() => server.StartAsync(grpcPort, cancelled.Token).WaitAsync(TestTimeout));
+        var error = await Record.ExceptionAsync(() => server.StartAsync(grpcPort, cancelled.Token).WaitAsync(TestTimeout));
+        Assert.IsAssignableFrom(how == "is cancelled" ? typeof(OperationCanceledException) : typeof(InvalidOperationException), error);
 
         AssertFree(grpcPort);
         AssertFree(restPort);
@@ -141,11 +142,26 @@ public sealed class BindBeforeStartTests
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
-    private static int FreePort()
+    /// <summary>Distinct ports that nothing listens on now.</summary>
+    private static int[] FreePorts(int count)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        var probes = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToArray();
+        try
+        {
+            foreach (var probe in probes)
+            {
+                probe.Start();
+            }
+
+            return probes.Select(probe => ((IPEndPoint)probe.LocalEndpoint).Port).ToArray();
+        }
+        finally
+        {
+            foreach (var probe in probes)
+            {
+                probe.Dispose();
+            }
+        }
     }
 
     /// <summary>A listener can take <paramref name="port"/>: nothing holds it any more.</summary>
