@@ -77,7 +77,7 @@ public sealed class LocalVelkorServer : IAsyncDisposable
 
     /// <summary>
     /// Starts serving on the sockets of <see cref="Bind"/>, which it makes first (on <paramref name="grpcPort"/>)
-    /// when they are not bound yet.
+    /// when they are not bound yet. A start that fails or is cancelled releases both sockets.
     /// </summary>
     /// <exception cref="IOException">A port cannot be bound.</exception>
     public async Task StartAsync(int grpcPort = 0, CancellationToken cancellationToken = default)
@@ -92,6 +92,39 @@ public sealed class LocalVelkorServer : IAsyncDisposable
             Bind(grpcPort);
         }
 
+        try
+        {
+            _app = await ServeAsync(cancellationToken);
+        }
+        catch
+        {
+            // Whatever failed, the ports are free for a retry.
+            ReleaseSockets();
+            throw;
+        }
+
+        // Kestrel owns and closes them now.
+        _grpcSocket = null;
+        _restSocket = null;
+    }
+
+    /// <summary>Stops serving, or releases the sockets of a <see cref="Bind"/> that was never started.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        ReleaseSockets();
+        if (_app is { } app)
+        {
+            _app = null;
+            await app.StopAsync(cancellationToken);
+            await app.DisposeAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Builds and starts the host on the bound sockets, which it owns once started.</summary>
+    private async Task<WebApplication> ServeAsync(CancellationToken cancellationToken)
+    {
         // The probe starts a program, which is slow even to start: it runs on a worker while the host is built.
         var choosing = Options.Voice is null ? Task.Run(() => VoiceSelection.ChooseAsync(cancellationToken), cancellationToken) : null;
         // The bare host: Kestrel, routing and logging, and no configuration files or environment to read and watch.
@@ -149,29 +182,11 @@ public sealed class LocalVelkorServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            ReleaseSockets();
             throw;
         }
 
-        _app = app;
-        // Kestrel owns and closes them now.
-        _grpcSocket = null;
-        _restSocket = null;
+        return app;
     }
-
-    /// <summary>Stops serving, or releases the sockets of a <see cref="Bind"/> that was never started.</summary>
-    public async Task StopAsync(CancellationToken cancellationToken = default)
-    {
-        ReleaseSockets();
-        if (_app is { } app)
-        {
-            _app = null;
-            await app.StopAsync(cancellationToken);
-            await app.DisposeAsync();
-        }
-    }
-
-    public async ValueTask DisposeAsync() => await StopAsync();
 
     private static Socket Listen(int port)
     {

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Grpc.Net.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Service;
 using Velkor.LocalService.Audio;
@@ -76,15 +78,114 @@ public sealed class BindBeforeStartTests
     }
 
     [Fact]
-    public async Task A_port_in_use_fails_the_bind_with_an_IOException_that_names_it()
+    public async Task A_rest_port_in_use_fails_the_bind_with_an_IOException_that_names_it_and_frees_the_grpc_port()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
-        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        await using var server = QuietServer(restPort: port);
+        int restPort = ((IPEndPoint)taken.LocalEndpoint).Port;
+        int grpcPort = FreePorts(1)[0];
+        await using var server = QuietServer(restPort);
 
-        var error = Assert.Throws<IOException>(() => server.Bind());
+        var error = Assert.Throws<IOException>(() => server.Bind(grpcPort));
 
-        Assert.Equal($"Failed to bind to address http://127.0.0.1:{port}: address already in use.", error.Message);
+        Assert.Equal($"Failed to bind to address http://127.0.0.1:{restPort}: address already in use.", error.Message);
+        AssertFree(grpcPort);
+    }
+
+    [Theory]
+    [InlineData("is cancelled")]
+    [InlineData("fails in a start step")]
+    [InlineData("fails while the host is built")]
+    public async Task A_start_that_fails_frees_both_ports_and_a_retry_on_them_serves(string how)
+    {
+        var ports = FreePorts(2);
+        var (grpcPort, restPort) = (ports[0], ports[1]);
+        int attempts = 0;
+        await using var server = new LocalVelkorServer(new LocalServiceOptions
+        {
+            Voice = new ToneVoice(),
+            RestPort = restPort,
+            ConfigureLogging = logging =>
+            {
+                logging.ClearProviders();
+                if (attempts++ > 0)
+                {
+                    return;
+                }
+
+                if (how == "fails in a start step")
+                {
+                    // The logging hook is the only way in to the host's services.
+                    logging.Services.AddHostedService<FailingStartStep>();
+                }
+                else if (how == "fails while the host is built")
+                {
+                    throw new InvalidOperationException("The logging set-up failed.");
+                }
+            },
+        });
+        using var cancelled = new CancellationTokenSource();
+        if (how == "is cancelled")
+        {
+            await cancelled.CancelAsync();
+        }
+
+        var error = await Record.ExceptionAsync(() => server.StartAsync(grpcPort, cancelled.Token).WaitAsync(TestTimeout));
+        Assert.IsAssignableFrom(how == "is cancelled" ? typeof(OperationCanceledException) : typeof(InvalidOperationException), error);
+
+        AssertFree(grpcPort);
+        AssertFree(restPort);
+        await server.StartAsync(grpcPort).WaitAsync(TestTimeout);
+        Assert.Equal((grpcPort, restPort), (server.GrpcPort, server.RestPort));
+        using var http = new HttpClient { Timeout = TestTimeout };
+        using var response = await http.GetAsync(server.RestAddress);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    /// <summary>Distinct ports that nothing listens on now.</summary>
+    private static int[] FreePorts(int count)
+    {
+        var probes = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToArray();
+        try
+        {
+            foreach (var probe in probes)
+            {
+                probe.Start();
+            }
+
+            return probes.Select(probe => ((IPEndPoint)probe.LocalEndpoint).Port).ToArray();
+        }
+        finally
+        {
+            foreach (var probe in probes)
+            {
+                probe.Dispose();
+            }
+        }
+    }
+
+    /// <summary>A listener can take <paramref name="port"/>: nothing holds it any more.</summary>
+    private static void AssertFree(int port)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        listener.Stop();
+    }
+
+    /// <summary>A hosted service whose start fails before the server's own start.</summary>
+    private sealed class FailingStartStep : IHostedLifecycleService
+    {
+        public Task StartingAsync(CancellationToken cancellationToken) =>
+            throw new InvalidOperationException("A start step failed.");
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
