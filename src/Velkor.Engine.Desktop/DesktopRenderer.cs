@@ -111,7 +111,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         }
 
         _disposed = true;
-        _input.Closed = true;
+        _input.Close();
         _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

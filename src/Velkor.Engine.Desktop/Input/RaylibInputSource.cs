@@ -9,8 +9,10 @@ namespace Velkor.Engine.Desktop.Input;
 /// <summary>
 /// The window's keyboard and mouse as the engine's input source: held keys and buttons, the pointer (turned to the
 /// engine's bottom-left origin), wheel notches and the characters typed since the last poll. The left button is also
-/// the finger of touch input: at the pointer, or at the window centre while the cursor is locked. Stops reporting
-/// once the window is closed.
+/// the finger of touch input: at the pointer, or at the window centre while the cursor is locked. While the cursor is
+/// free the pointer is where the X server has it, where there is one (see <see cref="XPointer"/>): the window library
+/// misses the pointer's arrival at the window centre after a cursor lock change, which is where the crosshair is.
+/// Stops reporting once the window is closed.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -22,10 +24,10 @@ public sealed class RaylibInputSource : IInputSource
         (EngineMouseButton.Middle, RaylibMouseButton.Middle),
     ];
 
+    private readonly Lazy<XPointer?> _serverPointer = new(XPointer.TryOpen);
     private bool _pointerWarped;
     private bool _pointerSeen;
-
-    internal bool Closed { get; set; }
+    private bool _closed;
 
     /// <summary>The cursor is locked: a left press touches the window centre, where the hidden cursor stands.</summary>
     internal bool CursorLocked { get; set; }
@@ -33,9 +35,19 @@ public sealed class RaylibInputSource : IInputSource
     /// <summary>The pointer was warped (a cursor lock change): the next poll reports no pointer movement.</summary>
     internal void NotePointerWarp() => _pointerWarped = true;
 
+    /// <summary>The window is closed: later polls report nothing.</summary>
+    internal void Close()
+    {
+        _closed = true;
+        if (_serverPointer.IsValueCreated)
+        {
+            _serverPointer.Value?.Dispose();
+        }
+    }
+
     public void Poll(InputFrame frame)
     {
-        if (Closed)
+        if (_closed)
         {
             return;
         }
@@ -57,7 +69,7 @@ public sealed class RaylibInputSource : IInputSource
             }
         }
 
-        var pointer = Raylib.GetMousePosition();
+        var pointer = ReadPointer();
         if (!_pointerSeen && pointer != Vector2.Zero)
         {
             // Until the window has seen the pointer the library reads (0, 0); the first real position is no movement.
@@ -81,6 +93,12 @@ public sealed class RaylibInputSource : IInputSource
             }
         }
     }
+
+    // Locked, the library's reading is a virtual pointer that moves with the mouse, which is what looking needs.
+    private Vector2 ReadPointer() =>
+        !CursorLocked && _serverPointer.Value?.Read(Raylib.GetWindowPosition()) is { } atServer
+            ? atServer
+            : Raylib.GetMousePosition();
 
     private static (Key, KeyboardKey)[] BuildKeyTable()
     {

@@ -51,7 +51,8 @@ public static class DesktopDisplay
             ?? throw new DisplayUnavailableException($"No display to open a window on: {refusal}");
     }
 
-    private static bool NeedsXServer => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
+    /// <summary>Windows here are X windows: everywhere but Windows and macOS.</summary>
+    internal static bool NeedsXServer => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
 
     private static string NotSet =>
         "No display to open a window on: DISPLAY is not set. Run the program in a desktop session, or start a " +

@@ -3,6 +3,7 @@ using Velkor.Demo.Scene;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Desktop;
 using Velkor.Engine.Desktop.Window;
+using Velkor.Engine.Input;
 using Velkor.Engine.Physics;
 using Velkor.Engine.UI;
 using Velkor.Scripts;
@@ -70,6 +71,45 @@ public sealed class NewUserWindowTests
         host.RunFrame();
         WindowFrames.Click(host);
         Assert.True(WindowFrames.Until(host, () => cleo.CurrentState == NPCBehaviorController.State.Move), "The click at the drawn walk button did not reach it.");
+    }
+
+    [WindowFact]
+    public async Task After_a_typed_turn_a_click_on_the_crosshair_leaves_the_field_and_captures_the_cursor()
+    {
+        await using var run = await DemoRun.StartAsync();
+        using var host = Open(run, 1280, 720);
+        var window = WindowId();
+        var view = (ChatUIBase)VelkorChatUIHandler.Instance!.GetCurrentUI()!;
+        Assert.True(WindowFrames.Until(host, () => view.GetCanvasGroup()!.Alpha >= 1f), "The chat view did not fade in for Bram.");
+        var field = view.GetCanvasGroup()!.GetComponentInChildren<InputField>()!;
+        var bram = run.World.FindAll<VelkorNPC>().Single(npc => npc.characterName == "Bram");
+        var transcripts = new List<string>();
+        bram.AudioManager.OnAudioTranscriptAvailable += transcripts.Add;
+        var cursor = UISystem.Of(run.World).Cursor;
+
+        // A typed turn as the key hints tell it: Esc, a click on the field, the line, Enter.
+        WindowFrames.HoldKey(host, "Escape");
+        var fieldCentre = field.GetComponent<RectTransform>()!.ScreenRect.Center;
+        XDoTool.Run("mousemove", "--sync", "--window", window, ((int)fieldCentre.X).ToString(), ((int)(720 - fieldCentre.Y)).ToString());
+        host.RunFrame();
+        WindowFrames.Click(host);
+        Assert.True(field.IsFocused, "A click on the chat field did not focus it.");
+        XDoTool.Run("type", "--delay", "60", "hello");
+        Assert.True(WindowFrames.Until(host, () => field.Text == "hello", seconds: 3), $"The field holds \"{field.Text}\".");
+        WindowFrames.HoldKey(host, "Return");
+        Assert.True(WindowFrames.Until(host, () => transcripts.Count > 0, seconds: 30), "Bram did not answer the typed line.");
+
+        // The crosshair is where locking and freeing the cursor put the pointer.
+        WindowFrames.HoldKey(host, "Escape");
+        XDoTool.Run("mousemove", "--sync", "--window", window, "640", "360");
+        host.RunFrame();
+        WindowFrames.Click(host);
+        var pointer = InputSystem.Of(run.World).MousePosition;
+        Assert.False(field.IsFocused, $"After the click at the centre the chat field has the focus; the pointer read {pointer}.");
+        Assert.Equal(CursorLockMode.Locked, cursor.LockState);
+
+        WindowFrames.HoldKey(host, "t");
+        Assert.Equal("", field.Text);
     }
 
     [WindowFact]

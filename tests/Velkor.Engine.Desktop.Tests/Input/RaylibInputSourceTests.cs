@@ -72,6 +72,30 @@ public sealed class RaylibInputSourceTests
     }
 
     [InputInjectionFact]
+    public void After_a_cursor_lock_the_free_pointer_reads_at_the_window_centre_when_it_comes_back_there()
+    {
+        using var scene = new WindowScene();
+        var input = InputSystem.Of(scene.World);
+        var cursor = UISystem.Of(scene.World).Cursor;
+        var window = XDoTool.Run("search", "--sync", "--name", "Scene test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool.Run("windowfocus", "--sync", window);
+        // Away from the screen's corner, so that window and screen pixels differ.
+        XDoTool.Run("windowmove", "--sync", window, "70", "50");
+
+        // Locking and freeing the cursor warp the pointer to the window centre; the pointer then leaves and comes back.
+        cursor.LockState = CursorLockMode.Locked;
+        FramesUntil(scene, () => false, TimeSpan.FromSeconds(0.3));
+        cursor.LockState = CursorLockMode.None;
+        FramesUntil(scene, () => false, TimeSpan.FromSeconds(0.3));
+        XDoTool.Run("mousemove", "--sync", "--window", window, "50", "60");
+        Assert.True(FramesUntil(scene, () => input.MousePosition == new Vector2(50, WindowScene.Height - 60)), $"The pointer reads {input.MousePosition}.");
+        XDoTool.Run("mousemove", "--sync", "--window", window, (WindowScene.Width / 2).ToString(), (WindowScene.Height / 2).ToString());
+
+        var centre = new Vector2(WindowScene.Width / 2f, WindowScene.Height / 2f);
+        Assert.True(FramesUntil(scene, () => input.MousePosition == centre), $"The pointer at the window centre reads {input.MousePosition}.");
+    }
+
+    [InputInjectionFact]
     public void The_left_button_touches_at_the_pointer_and_at_the_window_centre_while_the_cursor_is_locked()
     {
         using var scene = new WindowScene();

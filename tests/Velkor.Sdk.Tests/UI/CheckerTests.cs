@@ -1,7 +1,9 @@
 using Velkor.Engine.Application;
 using Velkor.Engine.Input;
 using Velkor.Engine.Logging;
+using Velkor.Engine.UI;
 using Velkor.Scripts.Addons.NotificationSystem;
+using Velkor.Scripts.UI.Utils;
 using Velkor.Scripts.Utils;
 
 namespace Velkor.Sdk.Tests.UI;
@@ -17,10 +19,11 @@ public sealed class CheckerTests
     }
 
     [Theory]
-    [InlineData(Near.Nobody, true)]
-    [InlineData(Near.ActiveCharacter, false)]
-    [InlineData(Near.NearbyCharacterOnly, false)]
-    public void The_talk_key_without_anyone_close_enough_asks_the_user_to_come_closer(Near near, bool notice)
+    [InlineData(Near.Nobody, false, true)]
+    [InlineData(Near.ActiveCharacter, false, false)]
+    [InlineData(Near.NearbyCharacterOnly, false, false)]
+    [InlineData(Near.Nobody, true, false)] // a "t" typed into the chat field is no try to talk
+    public void The_talk_key_without_anyone_close_enough_asks_the_user_to_come_closer(Near near, bool typing, bool notice)
     {
         var chat = new ChatScene();
         var keys = new ScriptedInputSource();
@@ -30,6 +33,11 @@ public sealed class CheckerTests
         var ava = chat.AddCharacter("Ava");
         chat.Selector.SetActiveVelkorNPC(near == Near.ActiveCharacter ? ava : null);
         chat.Selector.nearbyNPC = near == Near.NearbyCharacterOnly ? ava : null;
+        if (typing)
+        {
+            chat.Chat.GetCurrentUI()!.GetCanvasGroup()!.GetComponentInChildren<InputField>()!.ActivateInputField();
+            Assert.True(UIUtilities.IsAnyInputFieldFocused(), "The chat field did not take the focus.");
+        }
 
         keys.Press(Key.T);
         chat.Scene.Step();
