@@ -7,12 +7,15 @@ namespace Velkor.Scripts.Utils;
 
 /// <summary>
 /// A call that failed because of the service rather than this client: the service could not be reached (no connection
-/// could be made), or a reply it sent could not be read. Each is told in one line that names the host, what happened
-/// and what to do, since a stack trace helps with neither. A status that the service itself sent is none of these:
-/// its caller tells it as any other failure.
+/// could be made, or an open one was found dead by its keep-alive pings), or a reply it sent could not be read. Each
+/// is told in one line that names the host, what happened and what to do, since a stack trace helps with neither. A
+/// status that the service itself sent is none of these: its caller tells it as any other failure.
 /// </summary>
 internal static class ServiceFailure
 {
+    /// <summary>How the HTTP stack words a keep-alive ping that went unanswered; nothing else tells it apart.</summary>
+    private const string UnansweredPing = "didn't respond to a ping request";
+
     public static bool Matches(Exception exception) => Cause(exception) is not null;
 
     /// <summary>Writes the line for <paramref name="exception"/>, which <see cref="Matches"/>, to the engine's error log; any thread.</summary>
@@ -40,7 +43,9 @@ internal static class ServiceFailure
 
         for (var inner = exception.InnerException; inner is not null; inner = inner.InnerException)
         {
-            if (inner is InvalidProtocolBufferException or SocketException)
+            // A call has no deadline, so its only time-out is the channel's bound on setting up a connection.
+            if (inner is InvalidProtocolBufferException or SocketException or TimeoutException
+                || (inner is HttpProtocolException && inner.Message.Contains(UnansweredPing, StringComparison.Ordinal)))
             {
                 return inner;
             }
