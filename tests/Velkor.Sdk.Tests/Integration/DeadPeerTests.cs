@@ -3,7 +3,6 @@ using Microsoft.Extensions.Logging;
 using Velkor.Engine.Logging;
 using Velkor.LocalService;
 using Velkor.LocalService.Audio;
-using Velkor.Scripts;
 using Xunit.Abstractions;
 
 namespace Velkor.Sdk.Tests.Integration;

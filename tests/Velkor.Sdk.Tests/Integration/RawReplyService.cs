@@ -16,9 +16,13 @@ internal sealed class RawReplyService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private RawReplyService(WebApplication app) => _app = app;
+    private RawReplyService(WebApplication app, Uri address)
+    {
+        _app = app;
+        Address = address;
+    }
 
-    public Uri Address { get; private set; } = null!;
+    public Uri Address { get; }
 
     public static async Task<RawReplyService> StartAsync(byte[] reply)
     {
@@ -35,7 +39,7 @@ internal sealed class RawReplyService : IAsyncDisposable
             context.Response.AppendTrailer("grpc-status", "0");
         });
         await app.StartAsync();
-        return new RawReplyService(app) { Address = new Uri(app.Urls.Single()) };
+        return new RawReplyService(app, new Uri(app.Urls.Single()));
     }
 
     public async ValueTask DisposeAsync() => await _app.DisposeAsync();

@@ -13,6 +13,7 @@ namespace Velkor.Sdk.Tests.Integration;
 /// </summary>
 public sealed class SlowServiceTests : IAsyncLifetime
 {
+    /// <summary>Longer than a dead service lasts: pinged after 15 s of silence, dropped after 15 s more without an answer.</summary>
     private static readonly TimeSpan Silence = TimeSpan.FromSeconds(40);
 
     private readonly LocalVelkorServer _service = new(new LocalServiceOptions
@@ -26,7 +27,7 @@ public sealed class SlowServiceTests : IAsyncLifetime
     public async Task DisposeAsync() => await _service.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
 
     [Fact]
-    public async Task A_reply_of_25_s_that_begins_after_40_s_of_silence_plays_whole()
+    public async Task A_reply_of_half_a_minute_that_begins_after_40_s_of_silence_plays_whole()
     {
         await using var relay = new Http2Relay(_service.GrpcAddress, quietAfterFirstReply: false);
         _service.Options.Faults.SetForAllCalls(new CallFaults { StallBeforeReplies = Silence });
