@@ -60,7 +60,8 @@ public sealed partial class VelkorGRPCAPI
             Logger.Exception("SessionID Initialization FAILED for: " + characterName, Logger.LogCategory.Character);
             return null;
         }
-        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+        // A connection not set up in time ends as Cancelled too; like every other unreachable service it goes to the caller.
+        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled && !ServiceFailure.Matches(e))
         {
             Logger.Exception(e, Logger.LogCategory.Character);
             return null;

@@ -126,9 +126,9 @@ public sealed partial class VelkorGRPCAPI
             // An interruption or a change of the active character ended the turn on purpose.
             Logger.DebugLog(e, Logger.LogCategory.Character);
         }
-        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        catch (Exception e) when (ServiceFailure.Matches(e))
         {
-            ServiceUnreachable.Log("The turn was not sent", e);
+            ServiceFailure.Log("The turn failed", e);
         }
         catch (Exception e)
         {

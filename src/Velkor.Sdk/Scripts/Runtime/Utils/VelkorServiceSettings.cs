@@ -16,6 +16,15 @@ public sealed class VelkorServiceSettings
     public const string RestHostVariable = "VELKOR_REST_HOST";
     public const string RestHostOption = "--rest-host";
 
+    /// <summary>The longest a channel waits for a connection to the service to be set up.</summary>
+    internal static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long an open call's connection may receive nothing before it is pinged.</summary>
+    internal static readonly TimeSpan KeepAlivePingDelay = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a ping may go unanswered before its connection counts as dead and its calls fail.</summary>
+    internal static readonly TimeSpan KeepAlivePingTimeout = TimeSpan.FromSeconds(15);
+
     private static readonly VelkorServiceSettings None = new();
     private static readonly PerWorld<VelkorServiceSettings> ByWorld = new();
 
@@ -71,7 +80,14 @@ public sealed class VelkorServiceSettings
         return address;
     }
 
-    /// <summary>A new channel to the streaming host.</summary>
+    /// <summary>
+    /// A new channel to the streaming host; every channel of the system is made here. Its calls have no deadline, so
+    /// the channel finds a dead service itself: a connection must be set up (TLS included) within
+    /// <see cref="ConnectTimeout"/>, and while calls are open a connection that has received nothing for
+    /// <see cref="KeepAlivePingDelay"/> is pinged, and dropped when the ping is not answered within
+    /// <see cref="KeepAlivePingTimeout"/>: a call to a dead service fails within about 40 s, since the handler looks at
+    /// its pings every few seconds. A live service answers the pings, however long its reply takes.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No streaming host is configured.</exception>
     public GrpcChannel CreateChannel()
     {
@@ -81,7 +97,18 @@ public sealed class VelkorServiceSettings
                 $"No streaming host is configured: set {StreamingHostVariable} or pass {StreamingHostOption} host[:port].");
         }
 
-        return GrpcChannel.ForAddress(StreamingHost);
+        return GrpcChannel.ForAddress(StreamingHost, new GrpcChannelOptions
+        {
+            HttpHandler = new SocketsHttpHandler
+            {
+                // As the channel's own handler has it: calls beyond one connection's stream limit open another.
+                EnableMultipleHttp2Connections = true,
+                ConnectTimeout = ConnectTimeout,
+                KeepAlivePingDelay = KeepAlivePingDelay,
+                KeepAlivePingTimeout = KeepAlivePingTimeout,
+                KeepAlivePingPolicy = HttpKeepAlivePingPolicy.WithActiveRequests,
+            },
+        });
     }
 
     /// <summary>The REST origin.</summary>

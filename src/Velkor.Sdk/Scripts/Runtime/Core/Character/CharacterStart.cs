@@ -41,9 +41,9 @@ internal sealed class CharacterStart(VelkorNPC npc, SceneLinks scene, CharacterC
 
             scene.TakeChatViewInstance();
         }
-        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        catch (Exception e) when (ServiceFailure.Matches(e))
         {
-            ServiceUnreachable.Log(npc.characterName + " has no conversation session yet", e);
+            ServiceFailure.Log(npc.characterName + " has no conversation session yet", e);
         }
         catch (Exception e)
         {

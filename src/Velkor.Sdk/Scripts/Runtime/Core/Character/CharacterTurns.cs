@@ -31,9 +31,9 @@ internal sealed class CharacterTurns(VelkorNPC npc, Func<VelkorGRPCAPI> session)
             await session().StartRecordAudio(npc.GetClient()!, npc.IsActionActive, npc.IsLipSyncActive, VelkorNPC.RECORDING_FREQUENCY,
                 VelkorNPC.RECORDING_LENGTH, npc.characterID, npc.ActionConfig, npc.FaceModel);
         }
-        catch (Exception e) when (ServiceUnreachable.Matches(e))
+        catch (Exception e) when (ServiceFailure.Matches(e))
         {
-            ServiceUnreachable.Log(npc.characterName + " cannot listen", e);
+            ServiceFailure.Log(npc.characterName + " cannot listen", e);
         }
         catch (Exception e)
         {

@@ -6,6 +6,7 @@ using Velkor.Engine.Rendering;
 using Velkor.Engine.Routines;
 using Velkor.Scripts.Features.LipSync;
 using Velkor.Scripts.LoggerSystem;
+using Velkor.Scripts.Utils;
 
 namespace Velkor.Scripts.Features.NPC2NPC;
 
@@ -98,6 +99,10 @@ public sealed class VelkorGroupNPCController : Behaviour
             var npc = VelkorNPC;
             await _npc2NPCGrpcClient.SendTextData(message, CharacterID, npc?.sessionID ?? VelkorNPC.NoSession,
                 _lipSync is not null, FaceModel);
+        }
+        catch (Exception e) when (ServiceFailure.Matches(e))
+        {
+            ServiceFailure.Log($"The group turn of {CharacterName} failed", e);
         }
         catch (Exception e)
         {
