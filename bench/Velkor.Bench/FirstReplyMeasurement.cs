@@ -11,13 +11,14 @@ using Velkor.Scripts.Utils;
 namespace Velkor.Bench;
 
 /// <summary>
-/// Whether the first reply of a fresh run is heard whole: the demo's session on the local service, the sound output
-/// opened as the window opens it, and one line sent to Bram as soon as he has his session id (or a given number of
-/// seconds after the output opened). This process's playback stream is recorded through the sound server, and each
-/// clip of the reply is looked for in the recording. Prints, per clip, its length, when the playback routine started
-/// it and where and for how long it was found, on a time line from the opening of the output, with the time of the
-/// device's first pull. Runs headless, paced to real time, at 60 frames a second. Exits with 1 when a clip was not
-/// heard whole.
+/// Whether the first replies of a fresh run are heard whole: the demo's session on the local service, the sound output
+/// opened as the window opens it, the player in front of Bram (on his rug, so that his story's trigger answers first),
+/// and one line sent to him as soon as he has his session id (or a given number of seconds after the output opened).
+/// This process's playback stream is recorded through the sound server, with the other characters silenced, and each
+/// clip Bram plays until he stops talking is looked for in the recording. Prints, per clip, its length, when the
+/// playback routine started it, and where and for how long it was found, on a time line from the opening of the output,
+/// with the time of the device's first pull; a clip that holds no sound shows as silent. Runs headless, paced to real
+/// time, at 60 frames a second. Exits with 1 when a clip was not heard whole.
 /// </summary>
 /// <remarks>
 /// Run: <c>dotnet run -c Release --project bench/Velkor.Bench -- first-reply [--after SECONDS] [--runs N]</c>. Needs
