@@ -1,14 +1,12 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Numerics;
 using Service;
 using Velkor.Demo.Startup;
 using Velkor.Engine;
 using Velkor.Engine.Audio;
 using Velkor.Engine.Desktop.Audio;
 using Velkor.Engine.Logging;
-using Velkor.Engine.MathUtil;
 using Velkor.Engine.Settings;
 using Velkor.Scripts;
 using Velkor.Scripts.Features.LipSync;
@@ -91,10 +89,7 @@ public static class FaceSyncMeasurement
         float period = lipSync.faceModel == FaceModel.OvrModelName ? VelkorVisemesLipSync.FRAMERATE : VelkorBlendShapeLipSync.A2XFRAMERATE;
 
         // Face to the character, so that it is the one the line goes to.
-        var player = session.Scene.Player.Transform;
-        var facing = npc.Transform.Forward;
-        player.Position = npc.Transform.Position + 0.7f * new Vector3(facing.X, 0f, facing.Z);
-        player.Rotation = Rotations.LookRotation(new Vector3(-facing.X, 0f, -facing.Z));
+        DemoCharacterFacing.FacePlayerTo(session, npc);
 
         // A silent playback shows when the device plays steadily: its first pulls come a second or more after it
         // opens and fill the server's buffer, and the next wait until the server starts playing.
@@ -314,22 +309,10 @@ public static class FaceSyncMeasurement
             }
         }
 
-        private static async Task<double?> ReadOnceAsync()
-        {
-            using var pactl = Process.Start(new ProcessStartInfo("pactl", "list sink-inputs") { RedirectStandardOutput = true })!;
-            string text = await pactl.StandardOutput.ReadToEndAsync();
-            await pactl.WaitForExitAsync();
-            string pid = $"application.process.id = \"{Environment.ProcessId}\"";
-            foreach (var block in text.Split("Sink Input #"))
-            {
-                if (block.Contains(pid) && !block.Contains("Corked: yes"))
-                {
-                    return Microseconds(block, "Buffer Latency:") + Microseconds(block, "Sink Latency:");
-                }
-            }
-
-            return null;
-        }
+        private static async Task<double?> ReadOnceAsync() =>
+            await PulseAudioStreams.OwnSinkInputAsync() is { } block && !block.Contains("Corked: yes", StringComparison.Ordinal)
+                ? Microseconds(block, "Buffer Latency:") + Microseconds(block, "Sink Latency:")
+                : null;
 
         private static double Microseconds(string block, string label)
         {

@@ -21,5 +21,10 @@ if (args is [FaceSyncMeasurement.Command, ..])
     return await FaceSyncMeasurement.RunAsync(args[1..]);
 }
 
+if (args is [FirstReplyMeasurement.Command, ..])
+{
+    return await FirstReplyMeasurement.RunAsync(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameStepBenchmark).Assembly).Run(args);
 return 0;

@@ -138,6 +138,86 @@ public sealed class PlaybackTests
     }
 
     [Theory]
+    [InlineData(1.5, 0.01875)] // first pulls after the first clip's length, as an output's can come after it opens
+    [InlineData(0.0, 0.01875)] // pulling from the start, up to one period behind the engine
+    public void Every_clip_is_played_to_its_end_however_far_the_output_is_behind(double startsAt, double period)
+    {
+        var npc = Character();
+        var output = new PullingOutput(_road.Scene.Audio, npc.GetComponent<AudioSource>()!, startsAt, period);
+        var clips = new[] { Clip(1f, "one"), Clip(1f, "two"), Clip(0.4f, "three") };
+        foreach (var clip in clips)
+        {
+            npc.AudioManager.AddResponseAudio(clip);
+        }
+
+        _road.Scene.StepUntil(() => npc.IsCharacterTalking, dt: Tick);
+        while (npc.IsCharacterTalking)
+        {
+            _road.Scene.Step(1, Tick);
+            output.CatchUp(_road.World.Time.UnscaledTimeSinceStart);
+        }
+
+        Assert.Equal(["transcript one", "transcript two", "transcript three"],
+            _events.Select(e => e.What).Where(what => what.StartsWith("transcript", StringComparison.Ordinal)));
+        Assert.All(clips, clip => Assert.Equal(clip.AudioClip!.Length, output.PlayedSeconds(clip.AudioClip), 3));
+    }
+
+    [Fact]
+    public void An_output_that_never_pulls_holds_each_clip_a_bounded_time_past_its_length()
+    {
+        var npc = Character();
+        _road.Scene.Audio.OutputAttached = true;
+        npc.AudioManager.AddResponseAudio(Clip(1f, "one"));
+        npc.AudioManager.AddResponseAudio(Clip(1f, "two"));
+
+        _road.Scene.StepUntil(() => _events.Any(e => e.What == "transcript two"), dt: Tick);
+
+        var starts = _events.Where(e => e.What.StartsWith("transcript", StringComparison.Ordinal)).Select(e => e.Time).ToList();
+        Assert.Equal(1f + VelkorNPCAudioManager.LateOutputSeconds, starts[1] - starts[0], 1);
+    }
+
+    /// <summary>
+    /// A sound output as the engine meets it: attached from the start but silent until <c>startsAt</c>, then pulling
+    /// the mixer in whole periods as they end, so up to one period behind engine time. Notes how much of each clip of
+    /// <c>voice</c> it played.
+    /// </summary>
+    private sealed class PullingOutput
+    {
+        private readonly AudioMixer _mixer;
+        private readonly AudioSource _voice;
+        private readonly double _startsAt;
+        private readonly double _period;
+        private readonly float[] _buffer;
+        private readonly Dictionary<AudioClip, double> _played = [];
+        private double _pulledUntil;
+
+        public PullingOutput(AudioSystem audio, AudioSource voice, double startsAt, double period)
+        {
+            audio.OutputAttached = true;
+            (_mixer, _voice, _startsAt, _period) = (audio.Mixer, voice, startsAt, period);
+            _pulledUntil = startsAt;
+            _buffer = new float[(int)Math.Round(period * _mixer.OutputRate) * _mixer.OutputChannels];
+        }
+
+        public double PlayedSeconds(AudioClip clip) => _played.GetValueOrDefault(clip);
+
+        public void CatchUp(double now)
+        {
+            while (_pulledUntil + _period <= now && now >= _startsAt)
+            {
+                var (clip, from, playing) = (_voice.Clip, _voice.PlaybackTime, _voice.IsPlaying);
+                _mixer.Render(_buffer);
+                if (clip is not null && playing)
+                {
+                    _played[clip] = PlayedSeconds(clip) + (_voice.IsPlaying ? _voice.PlaybackTime : clip.Length) - from;
+                }
+
+                _pulledUntil += _period;
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(44, -1)]
     [InlineData(45, -1)]
     [InlineData(46, 1)]

@@ -11,7 +11,9 @@ namespace Velkor.Scripts;
 
 /// <summary>
 /// Plays a character's reply clips strictly in queue order on its audio source and reports the talking state, each
-/// clip's transcript as it starts and each clip's end. With lip sync, a clip waits until its face frames are ready.
+/// clip's transcript as it starts and each clip's end. With lip sync, a clip waits until its face frames are ready. A
+/// clip ends when its length has passed and the sound output has played it to its end, so that an output behind the
+/// engine's clock cuts none of it.
 /// </summary>
 public sealed class VelkorNPCAudioManager : Behaviour
 {
@@ -20,6 +22,13 @@ public sealed class VelkorNPCAudioManager : Behaviour
 
     /// <summary>The highest sample rate of reply audio that is played.</summary>
     public const int MaximumSampleRateHertz = 192_000;
+
+    /// <summary>
+    /// How long past its length a clip may stay on the source while the sound output has not yet played it to its
+    /// end: an output's first pulls can come up to three seconds after it opens. Bounded, so that an output that never
+    /// pulls does not hold playback for ever.
+    /// </summary>
+    internal const float LateOutputSeconds = 3f;
 
     private const float EmptyQueueWaitSeconds = 1.0f;
     private const float LipSyncWaitSeconds = 0.01f;
@@ -100,6 +109,14 @@ public sealed class VelkorNPCAudioManager : Behaviour
 
             _clipWait.Seconds = clip.Length;
             yield return _clipWait;
+
+            // The output plays on its own clock, which can be behind the engine's: a late start, or a period not yet pulled.
+            float givenUpAt = World.Time.UnscaledTimeSinceStart + LateOutputSeconds;
+            while (IsStillPlaying(clip) && World.Time.UnscaledTimeSinceStart < givenUpAt)
+            {
+                yield return null;
+            }
+
             Finish();
         }
     }
@@ -190,6 +207,8 @@ public sealed class VelkorNPCAudioManager : Behaviour
         _audioSource.Clip = clip;
         return true;
     }
+
+    private bool IsStillPlaying(AudioClip clip) => _audioSource.IsAlive() && _audioSource.IsPlaying && _audioSource.Clip == clip;
 
     private bool TryStart(ResponseAudio entry)
     {
