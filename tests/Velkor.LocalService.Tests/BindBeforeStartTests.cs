@@ -83,7 +83,7 @@ public sealed class BindBeforeStartTests
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int restPort = ((IPEndPoint)taken.LocalEndpoint).Port;
-        int grpcPort = FreePorts(1)[0];
+        int grpcPort = LoopbackPorts.Free(1)[0];
         await using var server = QuietServer(restPort);
 
         var error = Assert.Throws<IOException>(() => server.Bind(grpcPort));
@@ -98,7 +98,7 @@ public sealed class BindBeforeStartTests
     [InlineData("fails while the host is built")]
     public async Task A_start_that_fails_frees_both_ports_and_a_retry_on_them_serves(string how)
     {
-        var ports = FreePorts(2);
+        var ports = LoopbackPorts.Free(2);
         var (grpcPort, restPort) = (ports[0], ports[1]);
         int attempts = 0;
         await using var server = new LocalVelkorServer(new LocalServiceOptions
@@ -140,28 +140,6 @@ public sealed class BindBeforeStartTests
         using var http = new HttpClient { Timeout = TestTimeout };
         using var response = await http.GetAsync(server.RestAddress);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-    }
-
-    /// <summary>Distinct ports that nothing listens on now.</summary>
-    private static int[] FreePorts(int count)
-    {
-        var probes = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToArray();
-        try
-        {
-            foreach (var probe in probes)
-            {
-                probe.Start();
-            }
-
-            return probes.Select(probe => ((IPEndPoint)probe.LocalEndpoint).Port).ToArray();
-        }
-        finally
-        {
-            foreach (var probe in probes)
-            {
-                probe.Dispose();
-            }
-        }
     }
 
     /// <summary>A listener can take <paramref name="port"/>: nothing holds it any more.</summary>

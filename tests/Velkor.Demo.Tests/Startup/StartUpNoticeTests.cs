@@ -40,21 +40,12 @@ public sealed class StartUpNoticeTests
     [Fact]
     public async Task A_named_service_that_is_down_raises_the_no_network_notice_and_logs_one_line_per_failure_without_a_stack_trace()
     {
-        await using var run = await DemoRun.StartAsync(new DemoOptions { Service = new Uri($"http://127.0.0.1:{ClosedPort()}") });
+        await using var run = await DemoRun.StartAsync(new DemoOptions { Service = new Uri($"http://127.0.0.1:{LoopbackPorts.Closed()}") });
         run.StepUntil(() => run.Log.Messages(LogSeverity.Error).Count(line => line.Contains("cannot be reached")) == DemoCharacters.Profiles.Length,
             TimeSpan.FromSeconds(20), "every character's session request to fail");
 
         Assert.Contains(NoNetwork, Notices(run));
         Assert.DoesNotContain(run.Log.Entries, entry => entry.Message.Contains("RpcException") || entry.Message.Contains("\n   at "));
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>The titles of the notices shown and waiting.</summary>

@@ -115,10 +115,7 @@ public sealed class NetworkReachabilityTests
     [Fact]
     public void A_host_that_refuses_connections_is_not_reachable_whatever_the_interfaces_say()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        int port = LoopbackPorts.Closed();
 
         var probe = new HostReachabilityProbe("127.0.0.1", port, interfaces: new FixedProbe(NetworkReachability.ReachableViaLocalAreaNetwork));
 

@@ -72,7 +72,7 @@ public sealed class TurnEndingTests
     }
 
     /// <summary>Opens every duplex call as a <see cref="RecordedCall"/>.</summary>
-    private sealed class RecordingCallInvoker : CallInvoker
+    private sealed class RecordingCallInvoker : DuplexCallInvoker
     {
         private readonly List<RecordedCall> _calls = [];
 
@@ -99,18 +99,6 @@ public sealed class TurnEndingTests
             return (AsyncDuplexStreamingCall<TRequest, TResponse>)(object)new AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse>(
                 call, call, Task.FromResult(new Metadata()), () => Status.DefaultSuccess, () => [], call.Dispose);
         }
-
-        public override TResponse BlockingUnaryCall<TRequest, TResponse>(Method<TRequest, TResponse> method, string? host,
-            CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncUnaryCall<TResponse> AsyncUnaryCall<TRequest, TResponse>(Method<TRequest, TResponse> method,
-            string? host, CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncServerStreamingCall<TResponse> AsyncServerStreamingCall<TRequest, TResponse>(
-            Method<TRequest, TResponse> method, string? host, CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncClientStreamingCall<TRequest, TResponse> AsyncClientStreamingCall<TRequest, TResponse>(
-            Method<TRequest, TResponse> method, string? host, CallOptions options) => throw new NotSupportedException();
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public sealed class ReplyFailureTests
     {
         await using var service = peer == "refused" ? null
             : await RawReplyService.StartAsync(peer == "invalid UTF-8" ? InvalidUtf8 : NestedLengthPastTheEnd);
-        var host = service?.Address ?? new Uri($"http://127.0.0.1:{ClosedPort()}");
+        var host = service?.Address ?? new Uri($"http://127.0.0.1:{LoopbackPorts.Closed()}");
         var road = new ConversationScene(host);
         var who = Start(road, call);
 
@@ -72,12 +72,4 @@ public sealed class ReplyFailureTests
         return () => "Ava has no conversation session yet";
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

@@ -136,7 +136,7 @@ public sealed class GroupStreamClientTests
     }
 
     /// <summary>Opens every duplex call on a new scripted reply stream and keeps its headers and requests.</summary>
-    private sealed class ScriptedInvoker(Func<IAsyncStreamReader<GetResponseResponse>> replies) : CallInvoker
+    private sealed class ScriptedInvoker(Func<IAsyncStreamReader<GetResponseResponse>> replies) : DuplexCallInvoker
     {
         public List<(string[] Headers, RecordingRequestStream Requests)> Calls { get; } = [];
 
@@ -149,18 +149,6 @@ public sealed class GroupStreamClientTests
             Calls.Add(((options.Headers ?? []).Select(entry => $"{entry.Key}={entry.Value}").ToArray(), requests));
             return (AsyncDuplexStreamingCall<TRequest, TResponse>)(object)ReplyCalls.Of(replies(), requests);
         }
-
-        public override TResponse BlockingUnaryCall<TRequest, TResponse>(Method<TRequest, TResponse> method, string? host,
-            CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncUnaryCall<TResponse> AsyncUnaryCall<TRequest, TResponse>(Method<TRequest, TResponse> method,
-            string? host, CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncServerStreamingCall<TResponse> AsyncServerStreamingCall<TRequest, TResponse>(
-            Method<TRequest, TResponse> method, string? host, CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncClientStreamingCall<TRequest, TResponse> AsyncClientStreamingCall<TRequest, TResponse>(
-            Method<TRequest, TResponse> method, string? host, CallOptions options) => throw new NotSupportedException();
     }
 
     /// <summary>One audio reply after another, as fast as they are read, until the read is cancelled.</summary>
