@@ -137,7 +137,6 @@ public static class FirstReplyMeasurement
 
         Thread.Sleep(300);
         var (samples, recordingStart) = recording.Stop();
-        foreach (var (i, (c, _, _)) in started.Index()) { var d = new float[c.Samples]; c.GetData(d, 0); await File.WriteAllBytesAsync($"/tmp/first-reply-clip{i + 1}.wav", WavAudio.Write(d, 1, c.Frequency)); }
         Console.WriteLine($"run {run}: {Character}, line sent at {Seconds(sentAt)}, the device's first pull at {Seconds(firstPullAt)} " +
                           $"(seconds from the output's opening); {started.Count} clips started");
         if (started.Count == 0)
